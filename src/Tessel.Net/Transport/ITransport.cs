@@ -1,0 +1,79 @@
+// The transport contract the networked-object layer speaks. A transport moves opaque datagrams
+// between one local endpoint and its peers; it knows nothing of objects, ids or permissions.
+// Events are queued by the transport and handed out only from Poll on the caller's thread.
+namespace Tessel.Net.Transport;
+
+public enum Delivery : byte
+{
+    ReliableOrdered = 0,
+    UnreliableSequenced = 1,
+}
+
+public enum TransportEventKind : byte
+{
+    Connected,
+    Data,
+    Disconnected,
+}
+
+/// <summary>
+/// One thing that happened on a transport. For Data events, <see cref="Payload"/> is only valid
+/// until the next call to Poll (transports may reuse the buffer).
+/// </summary>
+public readonly struct TransportEvent
+{
+    public TransportEvent(TransportEventKind kind, int peer, ArraySegment<byte> payload, Delivery delivery, string? reason)
+    {
+        Kind = kind;
+        Peer = peer;
+        Payload = payload;
+        Delivery = delivery;
+        Reason = reason;
+    }
+
+    public TransportEventKind Kind { get; }
+
+    /// <summary>Transport-local peer number. A client sees the server as peer 0.</summary>
+    public int Peer { get; }
+
+    public ArraySegment<byte> Payload { get; }
+
+    public Delivery Delivery { get; }
+
+    /// <summary>Why a peer went away (Disconnected only).</summary>
+    public string? Reason { get; }
+}
+
+public readonly record struct PeerStatistics(
+    long PacketsSent,
+    long PacketsReceived,
+    long BytesSent,
+    long BytesReceived,
+    long PacketsLost,
+    int RoundTripMs);
+
+public interface ITransport : IDisposable
+{
+    /// <summary>True between a successful Listen/Connect and Shutdown.</summary>
+    bool IsRunning { get; }
+
+    /// <summary>Starts accepting peers (the host side). Returns false when the endpoint cannot be opened.</summary>
+    bool Listen();
+
+    /// <summary>Starts connecting to the configured remote endpoint (the client side).
+    /// Returns false when the attempt cannot even start; a refused or timed-out attempt
+    /// later arrives as a Disconnected event for peer 0.</summary>
+    bool Connect();
+
+    void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery);
+
+    void Disconnect(int peer, string reason);
+
+    /// <summary>Pumps the transport and hands out every event queued since the last call.</summary>
+    void Poll(Action<TransportEvent> onEvent);
+
+    PeerStatistics GetStatistics(int peer);
+
+    /// <summary>Closes every connection and the endpoint. Safe to call twice.</summary>
+    void Shutdown();
+}
