@@ -18,7 +18,7 @@ public enum TransportEventKind : byte
 
 /// <summary>
 /// One thing that happened on a transport. For Data events, <see cref="Payload"/> is only valid
-/// until the next call to Poll (transports may reuse the buffer).
+/// while the Poll callback that received it runs (transports reuse the buffer).
 /// </summary>
 public readonly struct TransportEvent
 {
@@ -67,6 +67,8 @@ public interface ITransport : IDisposable
 
     void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery);
 
+    /// <summary>Closes one connection. The remote side gets a Disconnected event carrying
+    /// <paramref name="reason"/>; this side gets one too, at its next Poll.</summary>
     void Disconnect(int peer, string reason);
 
     /// <summary>Pumps the transport and hands out every event queued since the last call.</summary>
@@ -74,6 +76,7 @@ public interface ITransport : IDisposable
 
     PeerStatistics GetStatistics(int peer);
 
-    /// <summary>Closes every connection and the endpoint. Safe to call twice.</summary>
+    /// <summary>Closes every connection and the endpoint; remote peers get Disconnected events,
+    /// this side gets no further events. Safe to call twice.</summary>
     void Shutdown();
 }

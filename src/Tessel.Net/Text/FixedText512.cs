@@ -1,0 +1,83 @@
+// A text that travels in a fixed 512-byte slot: at most 509 bytes of UTF-8 plus its length.
+// A longer text is cut to its longest prefix of whole characters; equality is by content.
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Tessel.Net.Serialization;
+
+namespace Tessel.Net.Text;
+
+public struct FixedText512 : IEquatable<FixedText512>
+{
+    /// <summary>Most UTF-8 bytes this text holds.</summary>
+    public const int Capacity = 509;
+
+    private Bytes bytes;
+    private ushort length;
+
+    public FixedText512(string? text)
+    {
+        length = text is null ? (ushort)0 : (ushort)Utf8Cut.Encode(text, bytes);
+    }
+
+    public FixedText512(ReadOnlySpan<char> text)
+    {
+        length = (ushort)Utf8Cut.Encode(text, bytes);
+    }
+
+    /// <summary>Length in bytes of UTF-8.</summary>
+    public readonly int Length => length;
+
+    public readonly bool IsEmpty => length == 0;
+
+    public static implicit operator FixedText512(string? text) => new(text);
+
+    public static bool operator ==(FixedText512 left, FixedText512 right) => left.Equals(right);
+
+    public static bool operator !=(FixedText512 left, FixedText512 right) => !left.Equals(right);
+
+    /// <summary>The UTF-8 bytes of the text.</summary>
+    [UnscopedRef]
+    public readonly ReadOnlySpan<byte> AsSpan() => ((ReadOnlySpan<byte>)bytes)[..length];
+
+    public readonly bool Equals(FixedText512 other) => AsSpan().SequenceEqual(other.AsSpan());
+
+    public override readonly bool Equals(object? obj) => obj is FixedText512 other && Equals(other);
+
+    public override readonly int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.AddBytes(AsSpan());
+        return hash.ToHashCode();
+    }
+
+    public override readonly string ToString() => Encoding.UTF8.GetString(AsSpan());
+
+    public readonly void Write(NetWriter writer)
+    {
+        writer.WriteVarUInt(length);
+        writer.WriteBytes(AsSpan());
+    }
+
+    /// <summary>Reads a text written by <see cref="Write"/>; too long or invalid UTF-8 is malformed.</summary>
+    public static FixedText512 Read(NetReader reader)
+    {
+        var count = reader.ReadVarUInt(Capacity);
+        var source = reader.ReadBytes(count);
+        if (!System.Text.Unicode.Utf8.IsValid(source))
+        {
+            throw new NetFormatException("fixed text is not valid UTF-8");
+        }
+
+        var text = default(FixedText512);
+        source.CopyTo(text.bytes);
+        text.length = (ushort)count;
+        return text;
+    }
+
+    [InlineArray(Capacity)]
+    private struct Bytes
+    {
+        private byte first;
+    }
+}
