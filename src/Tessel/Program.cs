@@ -1,10 +1,60 @@
+// The game executable: reads the command line, checks for a display, builds the world and runs it.
+using Tessel.Engine.Core;
+using Tessel.Engine.Platform;
+using Tessel.Game.Boot;
+
 namespace Tessel;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Tessel " + string.Join(' ', args));
-        return 0;
+        var cl = CommandLine.Parse(args, out string error);
+        if (cl is null)
+        {
+            Console.Error.WriteLine($"Tessel: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (!cl.Headless && !DisplayCheck.IsAvailable(out string reason))
+        {
+            Console.Error.WriteLine($"Tessel: {reason}");
+            return 3;
+        }
+
+        if (cl.Headless && cl.ScreenshotPath is not null) Console.Error.WriteLine("Tessel: --screenshot needs a window; ignored with --headless");
+
+        string settingsDir = cl.SettingsDir is { } dir ? Path.GetFullPath(dir) : FileSettingsStore.DefaultDirectory();
+        var world = new World(new WorldOptions { Headless = cl.Headless, Settings = new FileSettingsStore(settingsDir), Name = "game" });
+        try
+        {
+            world.Log.OpenFile(Path.Combine(settingsDir, "tessel.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"No log file: {e.Message}");
+        }
+
+        world.Log.Info($"Tessel {world.App.Version} starting ({(cl.Headless ? "headless" : "window")}).");
+        GameBoot.Configure(world);
+
+        string scene = cl.Scene ?? GameBoot.BuildList[0];
+        if (!world.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"Tessel: no scene named '{scene}'; scenes: {string.Join(", ", world.Scenes.Names)}");
+            world.Dispose();
+            return 2;
+        }
+
+        world.Scenes.Load(scene);
+        var host = new HostOptions { Frames = cl.Frames, ScreenshotPath = cl.Headless ? null : cl.ScreenshotPath };
+        return cl.Headless ? GameHost.RunHeadless(world, host) : GameHost.RunWindowed(world, host);
     }
 }

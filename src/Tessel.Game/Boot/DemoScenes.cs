@@ -1,0 +1,12 @@
+// Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
+using Tessel.Engine.Core;
+
+namespace Tessel.Game.Boot;
+
+public static class DemoScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register("empty", w => new SceneObject(w, "Empty"));
+    }
+}

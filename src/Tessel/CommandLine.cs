@@ -1,0 +1,87 @@
+// The executable's options.
+namespace Tessel;
+
+internal sealed class CommandLine
+{
+    public const string Usage =
+        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME]";
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? SettingsDir { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the options; on a mistake returns null and a message for the player.</summary>
+    public static CommandLine? Parse(string[] args, out string error)
+    {
+        var cl = new CommandLine();
+        error = string.Empty;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    cl.Headless = true;
+                    break;
+                case "--help" or "-h":
+                    cl.Help = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out int n) || n < 1)
+                    {
+                        error = "--frames needs a whole number of frames, 1 or more";
+                        return null;
+                    }
+
+                    cl.Frames = n;
+                    break;
+                case "--screenshot":
+                    cl.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(cl.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    break;
+                case "--settings-dir":
+                    cl.SettingsDir = Next();
+                    if (string.IsNullOrWhiteSpace(cl.SettingsDir))
+                    {
+                        error = "--settings-dir needs a folder";
+                        return null;
+                    }
+
+                    break;
+                case "--scene":
+                    cl.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(cl.Scene))
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+
+        return cl;
+    }
+}
