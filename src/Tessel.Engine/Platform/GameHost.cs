@@ -30,6 +30,9 @@ public static class GameHost
     /// <summary>Raised inside the window's drawing pass after the world's frame, for overlays and screenshots.</summary>
     public static event Action<World>? AfterFrameDrawn;
 
+    /// <summary>Draw the frame rate in the top-left corner (a developer overlay).</summary>
+    public static bool ShowFrameRate { get; set; } = true;
+
     /// <summary>Set when the host is running a window, so systems can pick the real backends.</summary>
     public static bool WindowOpen { get; private set; }
 
@@ -53,6 +56,7 @@ public static class GameHost
                 Raylib.ClearBackground(SkyColor);
                 world.Frame(Raylib.GetFrameTime());
                 AfterFrameDrawn?.Invoke(world);
+                if (ShowFrameRate) Raylib.DrawFPS(8, 8);
                 frames++;
                 bool last = options.Frames is { } m && frames >= m;
                 if (last && options.ScreenshotPath is { } path) Screenshot(world, path);
