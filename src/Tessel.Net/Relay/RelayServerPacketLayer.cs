@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib.Layers;
+
+namespace Tessel.Net.Relay;
+
+/// <summary>
+/// The relay's end of the datagram framing. A sealed datagram names its allocation in the clear
+/// header; once it authenticates, its source endpoint is tied to that allocation and every reply
+/// to the endpoint is sealed with the same allocation's keys. An endpoint that has spoken sealed
+/// is never accepted plain again (no downgrade).
+/// </summary>
+public sealed class RelayServerPacketLayer : PacketLayerBase
+{
+    [ThreadStatic]
+    private static byte[]? outBuffer;
+
+    [ThreadStatic]
+    private static byte[]? inBuffer;
+
+    private readonly IRelayChannelDirectory directory;
+    private readonly ConcurrentDictionary<EndpointKey, RelaySecureChannel> sealedEndpoints = new();
+    private long droppedUnknown;
+    private long droppedBadTag;
+    private long droppedReplay;
+
+    public RelayServerPacketLayer(IRelayChannelDirectory directory)
+        : base(RelayDatagram.SealedOverhead)
+    {
+        this.directory = directory;
+    }
+
+    /// <summary>Datagrams dropped because they named no live allocation or had no valid framing.</summary>
+    public long DroppedUnknown => Interlocked.Read(ref droppedUnknown);
+
+    /// <summary>Sealed datagrams whose tag did not verify.</summary>
+    public long DroppedBadTag => Interlocked.Read(ref droppedBadTag);
+
+    /// <summary>Sealed datagrams refused by the replay window.</summary>
+    public long DroppedReplay => Interlocked.Read(ref droppedReplay);
+
+    /// <summary>True when the endpoint's traffic is sealed for that allocation.</summary>
+    public bool IsSealedFor(IPEndPoint endPoint, Guid allocationId) =>
+        sealedEndpoints.TryGetValue(new EndpointKey(endPoint), out var channel) && channel.AllocationId == allocationId;
+
+    public bool IsSealed(IPEndPoint endPoint) => sealedEndpoints.ContainsKey(new EndpointKey(endPoint));
+
+    /// <summary>Drops the endpoints of an allocation that is being released.</summary>
+    public void Forget(Guid allocationId)
+    {
+        foreach (var pair in sealedEndpoints)
+        {
+            if (pair.Value.AllocationId == allocationId)
+            {
+                sealedEndpoints.TryRemove(pair);
+            }
+        }
+    }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        if (length < 1)
+        {
+            length = 0;
+            return;
+        }
+
+        var key = new EndpointKey(endPoint);
+        if (data[0] == RelayDatagram.PlainMarker)
+        {
+            if (sealedEndpoints.ContainsKey(key))
+            {
+                Interlocked.Increment(ref droppedUnknown);
+                length = 0;
+                return;
+            }
+
+            Buffer.BlockCopy(data, 1, data, 0, length - 1);
+            length--;
+            return;
+        }
+
+        if (!RelayDatagram.TryReadHeader(data.AsSpan(0, length), out var allocationId, out _)
+            || directory.FindChannel(allocationId) is not { } channel)
+        {
+            Interlocked.Increment(ref droppedUnknown);
+            length = 0;
+            return;
+        }
+
+        byte[] scratch = inBuffer ??= new byte[ushort.MaxValue];
+        long badBefore = channel.DroppedBadTag;
+        if (!channel.TryOpen(data.AsSpan(0, length), scratch, out int plainLength))
+        {
+            if (channel.DroppedBadTag != badBefore)
+            {
+                Interlocked.Increment(ref droppedBadTag);
+            }
+            else
+            {
+                Interlocked.Increment(ref droppedReplay);
+            }
+
+            length = 0;
+            return;
+        }
+
+        sealedEndpoints[key] = channel;
+        Buffer.BlockCopy(scratch, 0, data, 0, plainLength);
+        length = plainLength;
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint remoteEndPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        byte[] buffer = outBuffer ??= new byte[ushort.MaxValue + RelayDatagram.SealedOverhead];
+        if (sealedEndpoints.TryGetValue(new EndpointKey(remoteEndPoint), out var channel))
+        {
+            length = channel.Seal(data.AsSpan(offset, length), buffer);
+        }
+        else
+        {
+            buffer[0] = RelayDatagram.PlainMarker;
+            Buffer.BlockCopy(data, offset, buffer, 1, length);
+            length++;
+        }
+
+        data = buffer;
+        offset = 0;
+    }
+
+    private readonly record struct EndpointKey(IPAddress Address, int Port)
+    {
+        public EndpointKey(IPEndPoint endPoint)
+            : this(endPoint.Address, endPoint.Port)
+        {
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tessel.Services;
+
+public sealed record JoinedLobbiesResponse(IReadOnlyList<string> LobbyIds);

@@ -1,0 +1,111 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tessel.Services.Server.Auth;
+using Tessel.Services.Server.Lobbies;
+using Tessel.Services.Server.Relay;
+
+namespace Tessel.Services.Server.Hosting;
+
+/// <summary>
+/// The online services in one process: sign-in, lobbies and relay control over HTTP, and the
+/// relay's UDP data plane. Used in-process by the game and by the standalone server.
+/// </summary>
+public sealed class ServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly Timer sweepTimer;
+    private bool disposed;
+
+    private ServicesHost(WebApplication app, LobbyManager lobbies, RelayAllocations relay, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
+    {
+        this.app = app;
+        Lobbies = lobbies;
+        Relay = relay;
+        RelayServer = relayServer;
+        BaseAddress = baseAddress;
+        sweepTimer = new Timer(_ => lobbies.Sweep(), null, sweepInterval, sweepInterval);
+    }
+
+    /// <summary>The first address actually listened on (with the real port when 0 was asked).</summary>
+    public Uri BaseAddress { get; }
+
+    public LobbyManager Lobbies { get; }
+
+    public RelayAllocations Relay { get; }
+
+    public RelayServer RelayServer { get; }
+
+    public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = ServicesProblems.MaxBodyBytes;
+            kestrel.AddServerHeader = false;
+            if (options.CertificatePath is { Length: > 0 } path)
+            {
+                var certificate = X509CertificateLoader.LoadPkcs12FromFile(path, options.CertificatePassword);
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
+        });
+        if (options.CertificatePath is { Length: > 0 })
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
+
+        builder.Services.AddProblemDetails();
+        var app = builder.Build();
+        var loggerFactory = app.Services.GetRequiredService<ILoggerFactory>();
+        var relay = new RelayAllocations(options.Time);
+        var relayServer = new RelayServer(relay, loggerFactory.CreateLogger("Tessel.Relay"));
+        if (!relayServer.Start(options.RelayBindAddress, options.RelayPort))
+        {
+            relayServer.Dispose();
+            await app.DisposeAsync();
+            throw new IOException($"The relay cannot listen on UDP port {options.RelayPort}.");
+        }
+
+        var lobbies = new LobbyManager(options.Store ?? new InMemoryLobbyStore(), options.Time);
+        var routes = new ServiceRoutes(new SessionRegistry(), lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time), options);
+        app.UseExceptionHandler();
+        routes.Map(app);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            relayServer.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? options.Urls[0];
+        return new ServicesHost(app, lobbies, relay, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        await sweepTimer.DisposeAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        RelayServer.Dispose();
+        Relay.Dispose();
+    }
+}

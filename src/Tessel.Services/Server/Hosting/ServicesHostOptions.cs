@@ -1,0 +1,37 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Tessel.Services.Server.Lobbies;
+
+namespace Tessel.Services.Server.Hosting;
+
+public sealed record ServicesHostOptions
+{
+    /// <summary>HTTP(S) addresses to listen on; port 0 picks a free one.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:7780"];
+
+    public IPAddress RelayBindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>UDP port of the relay; 0 picks a free one.</summary>
+    public int RelayPort { get; init; } = 7781;
+
+    /// <summary>Relay address handed out in allocations; by default the address the caller reached us at.</summary>
+    public string? PublicAddress { get; init; }
+
+    /// <summary>PFX certificate for HTTPS addresses, with its password.</summary>
+    public string? CertificatePath { get; init; }
+
+    public string? CertificatePassword { get; init; }
+
+    public RateLimits RateLimits { get; init; } = new();
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Lobby storage; an in-memory store when null.</summary>
+    public ILobbyStore? Store { get; init; }
+
+    /// <summary>Where logs go; none when null (the embedded services stay quiet).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>How often expired lobbies are deleted.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(30);
+}

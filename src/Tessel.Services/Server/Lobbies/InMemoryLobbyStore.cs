@@ -1,0 +1,78 @@
+namespace Tessel.Services.Server.Lobbies;
+
+/// <summary>The embedded default: one process, one lock; the query snapshot is reused until a write.</summary>
+public sealed class InMemoryLobbyStore : ILobbyStore
+{
+    private readonly Dictionary<string, LobbyState> lobbies = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private LobbyState[]? snapshot;
+
+    public void Add(LobbyState lobby)
+    {
+        lock (gate)
+        {
+            lobbies.Add(lobby.Id, lobby);
+            snapshot = null;
+        }
+    }
+
+    public LobbyState? Get(string id)
+    {
+        lock (gate)
+        {
+            return lobbies.GetValueOrDefault(id);
+        }
+    }
+
+    public bool TryReplace(LobbyState current, LobbyState next)
+    {
+        lock (gate)
+        {
+            if (!lobbies.TryGetValue(current.Id, out var stored) || stored.Version != current.Version)
+            {
+                return false;
+            }
+
+            lobbies[current.Id] = next;
+            snapshot = null;
+            return true;
+        }
+    }
+
+    public bool TryRemove(LobbyState current)
+    {
+        lock (gate)
+        {
+            if (!lobbies.TryGetValue(current.Id, out var stored) || stored.Version != current.Version)
+            {
+                return false;
+            }
+
+            lobbies.Remove(current.Id);
+            snapshot = null;
+            return true;
+        }
+    }
+
+    public IReadOnlyList<LobbyState> Snapshot()
+    {
+        lock (gate)
+        {
+            return snapshot ??= [.. lobbies.Values];
+        }
+    }
+
+    public IReadOnlyList<string> JoinedBy(string playerId)
+    {
+        var joined = new List<string>();
+        foreach (var lobby in Snapshot())
+        {
+            if (lobby.HasMember(playerId))
+            {
+                joined.Add(lobby.Id);
+            }
+        }
+
+        return joined;
+    }
+}

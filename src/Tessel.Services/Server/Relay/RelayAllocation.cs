@@ -1,0 +1,75 @@
+using LiteNetLib;
+using Tessel.Net.Relay;
+
+namespace Tessel.Services.Server.Relay;
+
+/// <summary>One peer's slot on the relay: its id, secret key and, once bound, its socket peer.</summary>
+public abstract class RelayAllocation : IDisposable
+{
+    protected RelayAllocation(string ownerPlayerId, DateTimeOffset now)
+    {
+        Id = Guid.NewGuid();
+        Key = RelayKeys.NewAllocationKey();
+        OwnerPlayerId = ownerPlayerId;
+        LastActivity = now;
+        Channel = RelaySecureChannel.ForRelay(Id, Key);
+    }
+
+    public Guid Id { get; }
+
+    public byte[] Key { get; }
+
+    public string OwnerPlayerId { get; }
+
+    public RelaySecureChannel Channel { get; }
+
+    /// <summary>The bound socket peer (relay thread and sweeps only, under the table's lock).</summary>
+    public NetPeer? Peer { get; set; }
+
+    public ulong LastBindNonce { get; set; }
+
+    public DateTimeOffset LastActivity { get; set; }
+
+    public bool Released { get; set; }
+
+    public void Dispose()
+    {
+        Channel.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class HostAllocation : RelayAllocation
+{
+    public HostAllocation(string ownerPlayerId, int maxConnections, DateTimeOffset now)
+        : base(ownerPlayerId, now)
+    {
+        MaxConnections = maxConnections;
+    }
+
+    public int MaxConnections { get; }
+
+    public string? JoinCode { get; set; }
+
+    /// <summary>Join allocations not yet released, bound or not.</summary>
+    public List<ClientAllocation> Clients { get; } = [];
+
+    /// <summary>Bound clients by connection number.</summary>
+    public Dictionary<ushort, ClientAllocation> Connected { get; } = [];
+
+    public ushort NextConnection { get; set; } = 1;
+}
+
+public sealed class ClientAllocation : RelayAllocation
+{
+    public ClientAllocation(string ownerPlayerId, HostAllocation host, DateTimeOffset now)
+        : base(ownerPlayerId, now)
+    {
+        Host = host;
+    }
+
+    public HostAllocation Host { get; }
+
+    /// <summary>Connection number while bound, 0 otherwise.</summary>
+    public ushort Connection { get; set; }
+}

@@ -1,0 +1,316 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Microsoft.Extensions.Logging;
+using Tessel.Net.Relay;
+
+namespace Tessel.Services.Server.Relay;
+
+/// <summary>
+/// The relay's data plane: a UDP server that accepts authenticated binds and forwards traffic
+/// between a host and the clients of its allocation, never between unrelated peers.
+/// </summary>
+public sealed partial class RelayServer : INetEventListener, IDisposable
+{
+    private readonly RelayAllocations allocations;
+    private readonly ILogger logger;
+    private readonly RelayServerPacketLayer layer;
+    private readonly NetManager manager;
+    private readonly Timer sweepTimer;
+    private long forwarded;
+    private long refusedBinds;
+
+    public RelayServer(RelayAllocations allocations, ILogger logger)
+    {
+        this.allocations = allocations;
+        this.logger = logger;
+        layer = new RelayServerPacketLayer(allocations);
+        manager = new NetManager(this, layer)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            ChannelsCount = 1,
+            DisconnectTimeout = 5000,
+        };
+        allocations.Released += OnReleased;
+        sweepTimer = new Timer(_ => allocations.Sweep());
+    }
+
+    /// <summary>The UDP port the relay listens on, once started.</summary>
+    public int Port => manager.LocalPort;
+
+    public long Forwarded => Interlocked.Read(ref forwarded);
+
+    public long RefusedBinds => Interlocked.Read(ref refusedBinds);
+
+    public long DroppedBadTag => layer.DroppedBadTag;
+
+    public long DroppedReplay => layer.DroppedReplay;
+
+    public long DroppedUnknown => layer.DroppedUnknown;
+
+    public bool Start(IPAddress address, int port)
+    {
+        if (!manager.Start(address, IPAddress.IPv6None, port))
+        {
+            return false;
+        }
+
+        sweepTimer.Change(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        LogStarted(logger, address, manager.LocalPort);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        sweepTimer.Dispose();
+        allocations.Released -= OnReleased;
+        manager.Stop(true);
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var bind = new ReadOnlySpan<byte>(request.Data.RawData, request.Data.Position, request.Data.AvailableBytes);
+        string? refusal = TryBind(request, bind);
+        if (refusal is not null)
+        {
+            Interlocked.Increment(ref refusedBinds);
+            LogBindRefused(logger, request.RemoteEndPoint, refusal);
+            request.Reject(Encoding.UTF8.GetBytes(refusal));
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer.Tag is not RelayAllocation allocation)
+        {
+            return;
+        }
+
+        lock (allocations.Gate)
+        {
+            if (!ReferenceEquals(allocation.Peer, peer))
+            {
+                return;
+            }
+
+            allocation.Peer = null;
+            allocation.LastActivity = allocations.Now;
+            switch (allocation)
+            {
+                case HostAllocation host:
+                    foreach (var client in host.Connected.Values.ToArray())
+                    {
+                        client.Peer?.Disconnect(Encoding.UTF8.GetBytes("the host left the relay"));
+                    }
+
+                    break;
+                case ClientAllocation client:
+                    Unbind(client, disconnectInfo.Reason == DisconnectReason.Timeout ? "the client timed out" : "the client left");
+                    break;
+            }
+        }
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is not RelayAllocation allocation)
+        {
+            return;
+        }
+
+        var raw = reader.RawData;
+        int offset = reader.Position;
+        int length = reader.AvailableBytes;
+        if (!RelayMessage.TryReadHeader(raw.AsSpan(offset, length), out var kind, out ushort connection))
+        {
+            return;
+        }
+
+        NetPeer? target = null;
+        lock (allocations.Gate)
+        {
+            if (allocation.Released || !ReferenceEquals(allocation.Peer, peer))
+            {
+                return;
+            }
+
+            switch (allocation)
+            {
+                case HostAllocation host when kind == RelayMessageKind.Data:
+                    if (host.Connected.TryGetValue(connection, out var client))
+                    {
+                        target = client.Peer;
+                        connection = 0;
+                    }
+
+                    break;
+                case HostAllocation host when kind == RelayMessageKind.Kick:
+                    if (host.Connected.TryGetValue(connection, out var kicked) && kicked.Peer is { } kickedPeer)
+                    {
+                        string reason = RelayMessage.ReadReason(raw.AsSpan(offset, length));
+                        kickedPeer.Disconnect(Encoding.UTF8.GetBytes(reason.Length == 0 ? "removed by the host" : reason));
+                    }
+
+                    return;
+                case ClientAllocation sender when kind == RelayMessageKind.Data:
+                    target = sender.Host.Peer;
+                    connection = sender.Connection;
+                    break;
+            }
+        }
+
+        if (target is null)
+        {
+            return;
+        }
+
+        RelayMessage.WriteHeader(raw.AsSpan(offset, RelayMessage.HeaderLength), RelayMessageKind.Data, connection);
+        target.Send(raw.AsSpan(offset, length), 0, deliveryMethod);
+        Interlocked.Increment(ref forwarded);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    private static void Send(NetPeer? peer, RelayMessageKind kind, ushort connection)
+    {
+        if (peer is null)
+        {
+            return;
+        }
+
+        Span<byte> message = stackalloc byte[RelayMessage.HeaderLength];
+        RelayMessage.WriteHeader(message, kind, connection);
+        peer.Send(message, 0, DeliveryMethod.ReliableOrdered);
+    }
+
+    private string? TryBind(ConnectionRequest request, ReadOnlySpan<byte> bind)
+    {
+        if (!RelayBind.TryParse(bind, out var allocationId, out bool encrypted, out ulong nonce))
+        {
+            return "malformed bind";
+        }
+
+        lock (allocations.Gate)
+        {
+            var allocation = allocations.Find(allocationId);
+            if (allocation is null)
+            {
+                return "allocation not found";
+            }
+
+            if (!RelayBind.Verify(bind, allocation.Key) || nonce <= allocation.LastBindNonce)
+            {
+                return "bind refused";
+            }
+
+            bool sealedHere = layer.IsSealedFor(request.RemoteEndPoint, allocationId);
+            if (encrypted != sealedHere || (!encrypted && layer.IsSealed(request.RemoteEndPoint)))
+            {
+                return "bind refused";
+            }
+
+            if (allocation is ClientAllocation { Host.Peer: null })
+            {
+                return "the host is not connected to the relay";
+            }
+
+            allocation.LastBindNonce = nonce;
+            var previous = allocation.Peer;
+            if (previous is not null)
+            {
+                previous.Tag = null;
+                if (allocation is ClientAllocation stale)
+                {
+                    Unbind(stale, "the client reconnected");
+                }
+
+                previous.Disconnect(Encoding.UTF8.GetBytes("bound again from elsewhere"));
+            }
+
+            var peer = request.Accept();
+            peer.Tag = allocation;
+            allocation.Peer = peer;
+            allocation.LastActivity = allocations.Now;
+            if (allocation is ClientAllocation client)
+            {
+                var host = client.Host;
+                client.Connection = host.NextConnection;
+                host.NextConnection = host.NextConnection == ushort.MaxValue ? (ushort)1 : (ushort)(host.NextConnection + 1);
+                host.Connected[client.Connection] = client;
+                Send(peer, RelayMessageKind.PeerConnected, 0);
+                Send(host.Peer, RelayMessageKind.PeerConnected, client.Connection);
+            }
+
+            return null;
+        }
+    }
+
+    private void Unbind(ClientAllocation client, string reason)
+    {
+        if (client.Connection == 0)
+        {
+            return;
+        }
+
+        client.Host.Connected.Remove(client.Connection);
+        var host = client.Host.Peer;
+        if (host is not null)
+        {
+            host.Send(RelayMessage.WithReason(RelayMessageKind.PeerDisconnected, client.Connection, reason), 0, DeliveryMethod.ReliableOrdered);
+        }
+
+        client.Connection = 0;
+    }
+
+    private void OnReleased(RelayAllocation allocation)
+    {
+        layer.Forget(allocation.Id);
+        if (allocation.Peer is { } peer)
+        {
+            allocation.Peer = null;
+            peer.Tag = null;
+            if (allocation is ClientAllocation client)
+            {
+                Unbind(client, "the allocation was released");
+            }
+
+            peer.Disconnect(Encoding.UTF8.GetBytes("the allocation was released"));
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on {Address} port {Port}")]
+    private static partial void LogStarted(ILogger logger, IPAddress address, int port);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Relay bind from {EndPoint} refused: {Reason}")]
+    private static partial void LogBindRefused(ILogger logger, IPEndPoint endPoint, string reason);
+}
