@@ -165,12 +165,12 @@ public sealed class RelayTransport : ITransport, INetEventListener
         {
             foreach (int connection in connections.Keys.ToArray())
             {
-                Emit(new TransportEvent(TransportEventKind.Disconnected, connection, default, Delivery.ReliableOrdered, reason));
+                Emit(new TransportEvent(TransportEventKind.Disconnected, connection, ArraySegment<byte>.Empty, Delivery.ReliableOrdered, reason));
             }
         }
         else
         {
-            Emit(new TransportEvent(TransportEventKind.Disconnected, HostPeer, default, Delivery.ReliableOrdered, reason));
+            Emit(new TransportEvent(TransportEventKind.Disconnected, HostPeer, ArraySegment<byte>.Empty, Delivery.ReliableOrdered, reason));
         }
 
         connections.Clear();
@@ -206,7 +206,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
                     if (connections.TryAdd(connection, new ConnectionCounters()))
                     {
                         clientConnected = !data.IsHost;
-                        Emit(new TransportEvent(TransportEventKind.Connected, connection, default, Delivery.ReliableOrdered, null));
+                        Emit(new TransportEvent(TransportEventKind.Connected, connection, ArraySegment<byte>.Empty, Delivery.ReliableOrdered, null));
                     }
                 }
 
@@ -214,7 +214,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
             case RelayMessageKind.PeerDisconnected:
                 if (connections.Remove(connection))
                 {
-                    Emit(new TransportEvent(TransportEventKind.Disconnected, connection, default, Delivery.ReliableOrdered, RelayMessage.ReadReason(message)));
+                    Emit(new TransportEvent(TransportEventKind.Disconnected, connection, ArraySegment<byte>.Empty, Delivery.ReliableOrdered, RelayMessage.ReadReason(message)));
                 }
 
                 break;
