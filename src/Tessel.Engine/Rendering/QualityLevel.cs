@@ -1,0 +1,10 @@
+namespace Tessel.Engine.Rendering;
+
+/// <summary>One entry of the graphics quality list.</summary>
+/// <param name="Name">Shown in menus.</param>
+/// <param name="ShadowResolution">Shadow map size in texels (square).</param>
+/// <param name="ShadowDistance">How far from the camera shadows reach, metres.</param>
+/// <param name="ShadowFilterRadius">Soft shadow filter half-width in texels (taps = (2r+1)²).</param>
+/// <param name="AntiAliasing">Multisample count asked of the window (0 = off).</param>
+/// <param name="DrawDistanceScale">Multiplies each camera's far clipping plane.</param>
+public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale);

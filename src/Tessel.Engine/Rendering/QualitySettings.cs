@@ -1,0 +1,37 @@
+namespace Tessel.Engine.Rendering;
+
+/// <summary>
+/// The graphics quality list, highest first (level 0 high, 1 medium, 2 low), and the level in use. Switching takes
+/// effect at the next drawn frame.
+/// </summary>
+public sealed class QualitySettings
+{
+    private int level;
+
+    public IReadOnlyList<QualityLevel> Levels { get; } =
+    [
+        new("Alto", 4096, 80f, 1, 4, 1f),
+        new("Médio", 2048, 60f, 1, 2, 0.75f),
+        new("Baixo", 1024, 40f, 0, 0, 0.5f),
+    ];
+
+    public int Level => level;
+
+    public QualityLevel Current => Levels[level];
+
+    /// <summary>Raised after the level changed, with the new index.</summary>
+    public event Action<int>? Changed;
+
+    /// <summary>Selects a level; an index outside the list is clamped to its ends.</summary>
+    public void SetLevel(int index)
+    {
+        int clamped = Math.Clamp(index, 0, Levels.Count - 1);
+        if (clamped == level)
+        {
+            return;
+        }
+
+        level = clamped;
+        Changed?.Invoke(level);
+    }
+}

@@ -1,0 +1,125 @@
+namespace Tessel.Engine.Rendering.Raylib;
+
+/// <summary>
+/// GLSL 330 sources. The lit shader does sun light with a filtered shadow map, ambient, distance fog and emission
+/// (HDR emission keeps its hue and washes towards white instead of clipping). The depth shader fills the shadow map.
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec2 uvScale;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLightPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform sampler2D shadowMap;
+        uniform int shadowMode;
+        uniform float shadowTexel;
+        uniform int shadowTaps;
+        out vec4 finalColor;
+
+        float sunVisibility(float ndl)
+        {
+            if (shadowMode == 0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            float lit = 0.0;
+            float count = 0.0;
+            for (int x = -shadowTaps; x <= shadowTaps; x++)
+            {
+                for (int y = -shadowTaps; y <= shadowTaps; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += p.z - bias > d ? 0.0 : 1.0;
+                    count += 1.0;
+                }
+            }
+            return lit / count;
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 col = albedo.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float lit = ndl > 0.0 ? sunVisibility(ndl) : 0.0;
+                col = albedo.rgb * (ambient + lightColor * ndl * lit);
+            }
+            float peak = max(emission.r, max(emission.g, emission.b));
+            vec3 glow = emission;
+            if (peak > 1.0)
+            {
+                glow = emission / peak;
+                glow = mix(glow, vec3(1.0), 0.4 * clamp((peak - 1.0) / (peak + 2.0), 0.0, 1.0));
+                col = max(col, vec3(0.0)) * 0.3;
+            }
+            col += glow;
+            float fd = fogDensity * length(viewPos - fragPos);
+            float fog = clamp(1.0 - exp(-fd * fd), 0.0, 1.0);
+            finalColor = vec4(mix(col, fogColor, fog), albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,18 @@
+namespace Tessel.Engine.Rendering;
+
+/// <summary>Per-world look of the scene: sky, ambient light and distance fog.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Background where nothing is drawn (cameras clear to it).</summary>
+    public Color SkyColor { get; set; } = Color.FromBytes(135, 190, 235);
+
+    public Color AmbientLight { get; set; } = new(0.35f, 0.38f, 0.45f);
+
+    public bool Fog { get; set; } = true;
+
+    /// <summary>Fog colour; usually the sky's so distant objects melt into it.</summary>
+    public Color FogColor { get; set; } = Color.FromBytes(135, 190, 235);
+
+    /// <summary>Exponential-squared fog density per metre.</summary>
+    public float FogDensity { get; set; } = 0.006f;
+}
