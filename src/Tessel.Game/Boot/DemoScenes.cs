@@ -1,5 +1,6 @@
 // Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering.Showcase;
 
 namespace Tessel.Game.Boot;
 
@@ -8,5 +9,6 @@ public static class DemoScenes
     public static void Register(World world)
     {
         world.Scenes.Register("empty", w => new SceneObject(w, "Empty"));
+        ShowcaseScene.Register(world.Scenes);
     }
 }

@@ -55,6 +55,7 @@ internal static class Shaders
         uniform int shadowMode;
         uniform float shadowTexel;
         uniform int shadowTaps;
+        uniform float shadowStrength;
         out vec4 finalColor;
 
         float sunVisibility(float ndl)
@@ -86,7 +87,7 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 float ndl = max(dot(n, -lightDir), 0.0);
-                float lit = ndl > 0.0 ? sunVisibility(ndl) : 0.0;
+                float lit = ndl > 0.0 ? 1.0 - shadowStrength * (1.0 - sunVisibility(ndl)) : 0.0;
                 col = albedo.rgb * (ambient + lightColor * ndl * lit);
             }
             float peak = max(emission.r, max(emission.g, emission.b));

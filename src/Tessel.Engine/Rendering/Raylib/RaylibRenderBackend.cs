@@ -1,0 +1,252 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Engine.Core;
+using Rl = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Tessel.Engine.Rendering.Raylib;
+
+/// <summary>
+/// Draws frames into the raylib window: shadow pass from the sun, then the lit pass (static batches, then dynamic
+/// renderers, then effects and transparent surfaces). Game space is mirrored in Z into raylib's right-handed space
+/// through the model matrices and a mirrored camera; meshes are wound for that mirror, so back-face culling holds.
+/// Needs an open window; frees its GPU resources on dispose.
+/// </summary>
+internal sealed partial class RaylibRenderBackend : IRenderBackend
+{
+    private readonly Log log;
+    private readonly RaylibTextures textures = new();
+    private readonly RaylibFonts fonts;
+    private readonly RaylibCanvas canvas;
+    private readonly RaylibMeshes meshes = new();
+    private readonly LitShader lit;
+    private readonly Shader depth;
+    private readonly List<StaticBatch> uploadedBatches = [];
+    private RlMaterial litMaterial;
+    private RlMaterial depthMaterial;
+    private ShadowMap? shadowMap;
+    private int batchGeneration = -1;
+    private int antiAliasing = -1;
+
+    public RaylibRenderBackend(Log log)
+    {
+        this.log = log;
+        string? font = SystemFont.Find();
+        fonts = new RaylibFonts(font);
+        if (!fonts.IsSystemFont)
+        {
+            log.Warning("RenderSystem: no system TTF found; using the built-in font");
+        }
+
+        canvas = new RaylibCanvas(textures, fonts);
+        lit = new LitShader();
+        if (!lit.IsValid)
+        {
+            log.Error("RenderSystem: the lit shader did not compile");
+        }
+
+        depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        litMaterial = Rl.LoadMaterialDefault();
+        litMaterial.Shader = lit.Shader;
+        depthMaterial = Rl.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+    }
+
+    public I2DCanvas Canvas => canvas;
+
+    public Vector2 ScreenSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    public void BeginFrame() => canvas.BeginFrame();
+
+    public void Render(RenderFrame frame)
+    {
+        var system = frame.System;
+        var settings = system.Settings;
+        var cam = frame.Camera;
+        Rl.ClearBackground((cam?.BackgroundColor ?? settings.SkyColor).ToRl());
+        if (cam is null)
+        {
+            return;
+        }
+
+        var quality = system.Quality.Current;
+        ApplyAntiAliasing(quality.AntiAliasing);
+        SyncBatches(system.Statics);
+        var sun = frame.Sun;
+        bool shadows = sun is not null && sun.Shadows != LightShadows.None;
+        var ct = cam.Transform;
+        var lightVP = Matrix4x4.Identity;
+        if (shadows)
+        {
+            lightVP = RenderShadows(frame, sun!, quality, ct.Position, ct.Forward);
+        }
+
+        var sunDir = sun?.Direction ?? new Vector3(0.3f, -1f, 0.2f);
+        var sunColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
+        int shadowMode = !shadows ? 0 : sun!.Shadows == LightShadows.Hard ? 1 : 2;
+        lit.SetFrame(new FrameUniforms(
+            RaylibConvert.Mirror(Vector3.Normalize(sunDir)),
+            sunColor,
+            settings.AmbientLight.ToVector3(),
+            RaylibConvert.Mirror(ct.Position),
+            settings.FogColor.ToVector3(),
+            settings.Fog ? settings.FogDensity : 0f,
+            shadowMode,
+            shadowMap is null ? 0f : 1f / shadowMap.Resolution,
+            quality.ShadowFilterRadius,
+            sun?.ShadowStrength ?? 0f,
+            lightVP));
+
+        Rlgl.SetClipPlanes(cam.NearClipPlane, frame.Far);
+        var camera = ViewCamera(cam);
+        Rl.BeginMode3D(camera);
+        if (shadows && shadowMap is not null)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.EnableTexture(shadowMap.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawStatics(frame, litPass: true);
+        foreach (var r in frame.Opaque)
+        {
+            DrawRenderer(r, litPass: true);
+        }
+
+        DrawEffects(frame, camera);
+        if (frame.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in frame.Transparent)
+            {
+                DrawRenderer(r, litPass: true);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        Rl.EndMode3D();
+        if (shadows && shadowMap is not null)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in uploadedBatches)
+        {
+            meshes.Release(b.Mesh);
+        }
+
+        meshes.Dispose();
+        shadowMap?.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        lit.Dispose();
+        Rl.UnloadShader(depth);
+    }
+
+    private static Camera3D ViewCamera(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new Camera3D(
+            RaylibConvert.Mirror(pos),
+            RaylibConvert.Mirror(pos + t.Forward),
+            RaylibConvert.Mirror(t.Up),
+            cam.FieldOfView,
+            CameraProjection.Perspective);
+    }
+
+    /// <summary>Drops the GPU copies of batches from an older build.</summary>
+    private void SyncBatches(StaticBatcher statics)
+    {
+        if (statics.Generation == batchGeneration)
+        {
+            return;
+        }
+
+        foreach (var b in uploadedBatches)
+        {
+            meshes.Release(b.Mesh);
+        }
+
+        uploadedBatches.Clear();
+        uploadedBatches.AddRange(statics.Batches);
+        batchGeneration = statics.Generation;
+    }
+
+    private unsafe void DrawStatics(RenderFrame frame, bool litPass)
+    {
+        var model = RaylibConvert.ToRlWorld(Matrix4x4.Identity);
+        foreach (var b in uploadedBatches)
+        {
+            if (litPass && !frame.Frustum.Intersects(b.Bounds))
+            {
+                continue;
+            }
+
+            var parts = meshes.Get(b.Mesh);
+            if (litPass)
+            {
+                litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(b.Texture);
+                litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+                lit.SetSurface(Vector3.Zero, b.Unlit, b.UvScale);
+            }
+            else if (!b.CastShadows)
+            {
+                continue;
+            }
+
+            foreach (var list in parts)
+            {
+                foreach (var m in list)
+                {
+                    Rl.DrawMesh(m, litPass ? litMaterial : depthMaterial, model);
+                }
+            }
+        }
+    }
+
+    private unsafe void DrawRenderer(MeshRenderer r, bool litPass)
+    {
+        var mesh = r.Mesh!;
+        var parts = meshes.Get(mesh);
+        var model = RaylibConvert.ToRlWorld(r.Transform.LocalToWorld);
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < parts.Length; s++)
+        {
+            if (litPass)
+            {
+                var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
+                var albedo = mat?.Color ?? Color.White;
+                litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(mat?.MainTexture);
+                litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = albedo.ToRl();
+                lit.SetSurface(mat?.EffectiveEmission.ToVector3() ?? Vector3.Zero, mat?.Unlit ?? false, mat?.MainTextureScale ?? Vector2.One);
+            }
+
+            foreach (var m in parts[s])
+            {
+                Rl.DrawMesh(m, litPass ? litMaterial : depthMaterial, model);
+            }
+        }
+    }
+
+    /// <summary>Turns multisampling on or off for the quality level (the window asks for 4x when it opens).</summary>
+    private void ApplyAntiAliasing(int samples)
+    {
+        if (samples == antiAliasing)
+        {
+            return;
+        }
+
+        antiAliasing = samples;
+        if (!GlMultisample.Set(samples > 0))
+        {
+            log.Info("RenderSystem: multisampling cannot be switched on this platform");
+        }
+    }
+}
