@@ -1,0 +1,82 @@
+// A value owned by a networked component that every copy of the object sees. Only the permitted
+// writer may set it; a change notifies with the old and new value on every copy (the writer's
+// included) and only when the value really changes. A late joiner gets the current value with the
+// object's spawn and no notification.
+using Tessel.Net.Serialization;
+
+namespace Tessel.Engine.Networking;
+
+public sealed class Replicated<T> : ReplicatedVariable
+{
+    private static readonly EqualityComparer<T> Comparer = EqualityComparer<T>.Default;
+
+    private readonly T initial;
+    private T value;
+    private T staged = default!;
+
+    public Replicated(T initialValue = default!, ReplicatedWrite write = ReplicatedWrite.Owner, ReplicatedRead read = ReplicatedRead.Everyone)
+        : base(read, write)
+    {
+        initial = initialValue;
+        value = initialValue;
+    }
+
+    /// <summary>Raised with (previous, current) whenever the value changes on this copy.</summary>
+    public event Action<T, T>? OnValueChanged;
+
+    public T Value
+    {
+        get => value;
+        set
+        {
+            var component = Component;
+            if (component is not null && component.IsSpawned && !component.CanWriteLocally(this))
+            {
+                component.ReportRefusedWrite(this);
+                return;
+            }
+
+            if (Set(value, notify: true) && component is not null && component.IsSpawned)
+            {
+                Origin = ulong.MaxValue;
+                component.MarkDirty(this);
+            }
+        }
+    }
+
+    public override string ToString() => value?.ToString() ?? string.Empty;
+
+    internal override void WriteValue(NetWriter writer) => NetCodec<T>.Write(writer, value);
+
+    internal override void WriteInitialValue(NetWriter writer) => NetCodec<T>.Write(writer, initial);
+
+    internal override void Decode(NetReader reader) => staged = NetCodec<T>.Read(reader);
+
+    internal override bool ApplyDecoded(bool notify) => Set(staged, notify);
+
+    internal override void ReadAndApply(NetReader reader, bool notify) => Set(NetCodec<T>.Read(reader), notify);
+
+    private bool Set(T next, bool notify)
+    {
+        if (Comparer.Equals(value, next))
+        {
+            return false;
+        }
+
+        var previous = value;
+        value = next;
+        if (notify && OnValueChanged is { } handler)
+        {
+            try
+            {
+                handler(previous, next);
+            }
+            catch (Exception e)
+            {
+                Component?.World.Log.Error($"replicated value handler failed: {e}");
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,62 @@
+// The untyped side of a replicated variable: its place in its component, its permissions and
+// its dirty flag. The network manager works with this; components use Replicated<T>.
+using Tessel.Net.Serialization;
+
+namespace Tessel.Engine.Networking;
+
+public abstract class ReplicatedVariable
+{
+    private protected ReplicatedVariable(ReplicatedRead read, ReplicatedWrite write)
+    {
+        ReadPermission = read;
+        WritePermission = write;
+    }
+
+    public ReplicatedRead ReadPermission { get; }
+
+    public ReplicatedWrite WritePermission { get; }
+
+    /// <summary>The component this variable belongs to, once its object is spawned.</summary>
+    public NetworkComponent? Component { get; private set; }
+
+    internal int Index { get; private set; }
+
+    internal bool Dirty { get; set; }
+
+    /// <summary>The client the current value came from (not sent back to it); <see cref="ulong.MaxValue"/> for none.</summary>
+    internal ulong Origin { get; set; } = ulong.MaxValue;
+
+    internal void Bind(NetworkComponent component, int index)
+    {
+        Component = component;
+        Index = index;
+        Dirty = false;
+        Origin = ulong.MaxValue;
+    }
+
+    internal void Unbind() => Component = null;
+
+    internal abstract void WriteValue(NetWriter writer);
+
+    internal abstract void WriteInitialValue(NetWriter writer);
+
+    /// <summary>Decodes a value into a staging slot without applying it, so a malformed message changes nothing.</summary>
+    internal abstract void Decode(NetReader reader);
+
+    /// <summary>Applies the staged value; notifies only when <paramref name="notify"/> and it changed.</summary>
+    internal abstract bool ApplyDecoded(bool notify);
+
+    /// <summary>Decodes and applies in one go (typed, no boxing) for trusted streams.</summary>
+    internal abstract void ReadAndApply(NetReader reader, bool notify);
+
+    internal bool IsWritableBy(ulong clientId, bool isServer)
+    {
+        var component = Component;
+        if (component is null)
+        {
+            return true;
+        }
+
+        return WritePermission == ReplicatedWrite.Server ? isServer : component.OwnerClientId == clientId;
+    }
+}

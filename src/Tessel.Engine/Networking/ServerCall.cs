@@ -1,0 +1,242 @@
+// Server calls: sent by a client (normally the owner of the component) and run on the server,
+// where the handler can read the sender's id from NetworkComponent.CallSender.
+using Tessel.Net.Serialization;
+
+namespace Tessel.Engine.Networking;
+
+public sealed class ServerCall : ServerCallBase
+{
+    private readonly Action handler;
+
+    internal ServerCall(NetworkComponent component, int index, Action handler, bool requireOwnership)
+        : base(component, index, requireOwnership)
+    {
+        this.handler = handler;
+    }
+
+    /// <summary>Runs the handler on the server: directly on the host, else sent there.
+    /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
+    public void Invoke()
+    {
+        var c = Component;
+        if (!c.CanSendServerCall(this))
+        {
+            return;
+        }
+
+        if (c.IsServer)
+        {
+            Run(() => handler(), c.NetworkManager!.LocalClientId);
+            return;
+        }
+
+        c.NetworkManager!.SendServerCall(this, w =>
+        {
+            _ = w;
+        });
+    }
+
+    internal override void RunDecoded(ulong sender)
+    {
+        Run(() => handler(), sender);
+    }
+
+    internal override void DecodeArguments(NetReader reader)
+    {
+        _ = reader;
+    }
+}
+
+public sealed class ServerCall<T1> : ServerCallBase
+{
+    private readonly Action<T1> handler;
+    private T1 s1 = default!;
+
+    internal ServerCall(NetworkComponent component, int index, Action<T1> handler, bool requireOwnership)
+        : base(component, index, requireOwnership)
+    {
+        this.handler = handler;
+    }
+
+    /// <summary>Runs the handler on the server: directly on the host, else sent there.
+    /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
+    public void Invoke(T1 a1)
+    {
+        var c = Component;
+        if (!c.CanSendServerCall(this))
+        {
+            return;
+        }
+
+        if (c.IsServer)
+        {
+            Run(() => handler(a1), c.NetworkManager!.LocalClientId);
+            return;
+        }
+
+        c.NetworkManager!.SendServerCall(this, w =>
+        {
+            NetCodec<T1>.Write(w, a1);
+        });
+    }
+
+    internal override void RunDecoded(ulong sender)
+    {
+        Run(() => handler(s1), sender);
+    }
+
+    internal override void DecodeArguments(NetReader reader)
+    {
+        s1 = NetCodec<T1>.Read(reader);
+    }
+}
+
+public sealed class ServerCall<T1, T2> : ServerCallBase
+{
+    private readonly Action<T1, T2> handler;
+    private T1 s1 = default!;
+    private T2 s2 = default!;
+
+    internal ServerCall(NetworkComponent component, int index, Action<T1, T2> handler, bool requireOwnership)
+        : base(component, index, requireOwnership)
+    {
+        this.handler = handler;
+    }
+
+    /// <summary>Runs the handler on the server: directly on the host, else sent there.
+    /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
+    public void Invoke(T1 a1, T2 a2)
+    {
+        var c = Component;
+        if (!c.CanSendServerCall(this))
+        {
+            return;
+        }
+
+        if (c.IsServer)
+        {
+            Run(() => handler(a1, a2), c.NetworkManager!.LocalClientId);
+            return;
+        }
+
+        c.NetworkManager!.SendServerCall(this, w =>
+        {
+            NetCodec<T1>.Write(w, a1);
+            NetCodec<T2>.Write(w, a2);
+        });
+    }
+
+    internal override void RunDecoded(ulong sender)
+    {
+        Run(() => handler(s1, s2), sender);
+    }
+
+    internal override void DecodeArguments(NetReader reader)
+    {
+        s1 = NetCodec<T1>.Read(reader);
+        s2 = NetCodec<T2>.Read(reader);
+    }
+}
+
+public sealed class ServerCall<T1, T2, T3> : ServerCallBase
+{
+    private readonly Action<T1, T2, T3> handler;
+    private T1 s1 = default!;
+    private T2 s2 = default!;
+    private T3 s3 = default!;
+
+    internal ServerCall(NetworkComponent component, int index, Action<T1, T2, T3> handler, bool requireOwnership)
+        : base(component, index, requireOwnership)
+    {
+        this.handler = handler;
+    }
+
+    /// <summary>Runs the handler on the server: directly on the host, else sent there.
+    /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
+    public void Invoke(T1 a1, T2 a2, T3 a3)
+    {
+        var c = Component;
+        if (!c.CanSendServerCall(this))
+        {
+            return;
+        }
+
+        if (c.IsServer)
+        {
+            Run(() => handler(a1, a2, a3), c.NetworkManager!.LocalClientId);
+            return;
+        }
+
+        c.NetworkManager!.SendServerCall(this, w =>
+        {
+            NetCodec<T1>.Write(w, a1);
+            NetCodec<T2>.Write(w, a2);
+            NetCodec<T3>.Write(w, a3);
+        });
+    }
+
+    internal override void RunDecoded(ulong sender)
+    {
+        Run(() => handler(s1, s2, s3), sender);
+    }
+
+    internal override void DecodeArguments(NetReader reader)
+    {
+        s1 = NetCodec<T1>.Read(reader);
+        s2 = NetCodec<T2>.Read(reader);
+        s3 = NetCodec<T3>.Read(reader);
+    }
+}
+
+public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
+{
+    private readonly Action<T1, T2, T3, T4> handler;
+    private T1 s1 = default!;
+    private T2 s2 = default!;
+    private T3 s3 = default!;
+    private T4 s4 = default!;
+
+    internal ServerCall(NetworkComponent component, int index, Action<T1, T2, T3, T4> handler, bool requireOwnership)
+        : base(component, index, requireOwnership)
+    {
+        this.handler = handler;
+    }
+
+    /// <summary>Runs the handler on the server: directly on the host, else sent there.
+    /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
+    public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var c = Component;
+        if (!c.CanSendServerCall(this))
+        {
+            return;
+        }
+
+        if (c.IsServer)
+        {
+            Run(() => handler(a1, a2, a3, a4), c.NetworkManager!.LocalClientId);
+            return;
+        }
+
+        c.NetworkManager!.SendServerCall(this, w =>
+        {
+            NetCodec<T1>.Write(w, a1);
+            NetCodec<T2>.Write(w, a2);
+            NetCodec<T3>.Write(w, a3);
+            NetCodec<T4>.Write(w, a4);
+        });
+    }
+
+    internal override void RunDecoded(ulong sender)
+    {
+        Run(() => handler(s1, s2, s3, s4), sender);
+    }
+
+    internal override void DecodeArguments(NetReader reader)
+    {
+        s1 = NetCodec<T1>.Read(reader);
+        s2 = NetCodec<T2>.Read(reader);
+        s3 = NetCodec<T3>.Read(reader);
+        s4 = NetCodec<T4>.Read(reader);
+    }
+}
