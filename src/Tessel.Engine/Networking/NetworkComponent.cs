@@ -47,14 +47,18 @@ public abstract class NetworkComponent : Component
     internal int IndexInObject { get; private set; }
 
     /// <summary>Called on every copy when the object is spawned on the network (before its first frame).</summary>
-    protected internal virtual void OnNetworkSpawn()
+    protected virtual void OnNetworkSpawn()
     {
     }
 
     /// <summary>Called on every copy when the object leaves the network.</summary>
-    protected internal virtual void OnNetworkDespawn()
+    protected virtual void OnNetworkDespawn()
     {
     }
+
+    internal void InvokeNetworkSpawn() => OnNetworkSpawn();
+
+    internal void InvokeNetworkDespawn() => OnNetworkDespawn();
 
     protected ServerCall DeclareServerCall(Action handler, bool requireOwnership = true) =>
         Add(new ServerCall(this, calls.Count, handler, requireOwnership));

@@ -87,7 +87,7 @@ public sealed class NetworkObject : Component
         {
             try
             {
-                c.OnNetworkSpawn();
+                c.InvokeNetworkSpawn();
             }
             catch (Exception e)
             {
@@ -102,7 +102,7 @@ public sealed class NetworkObject : Component
         {
             try
             {
-                c.OnNetworkDespawn();
+                c.InvokeNetworkDespawn();
             }
             catch (Exception e)
             {

@@ -27,6 +27,9 @@ public sealed class NetReader
 
     public bool EndOfData => Position >= data.Count;
 
+    /// <summary>The whole message this reader reads.</summary>
+    public ArraySegment<byte> Segment => data;
+
     public void Reset(ArraySegment<byte> segment)
     {
         data = segment;

@@ -1,0 +1,211 @@
+// Outgoing traffic: changed variables and transforms at the tick, remote calls at once, and the
+// per-peer batches that go out after the frame.
+using Tessel.Net.Serialization;
+using Tessel.Net.Transport;
+
+namespace Tessel.Engine.Networking;
+
+public sealed partial class NetworkManager
+{
+    internal void MarkDirty(ReplicatedVariable variable)
+    {
+        if (!IsListening || variable.Dirty)
+        {
+            return;
+        }
+
+        variable.Dirty = true;
+        dirty.Add(variable);
+    }
+
+    internal void TickFrame()
+    {
+        if (!IsListening || TickRate <= 0)
+        {
+            return;
+        }
+
+        var interval = 1.0 / TickRate;
+        tickAccumulator += World.Time.UnscaledDeltaTime;
+        var ticks = 0;
+        while (tickAccumulator >= interval)
+        {
+            tickAccumulator -= interval;
+            if (ticks < 3)
+            {
+                ticks++;
+                CurrentTick++;
+                Raise(Tick);
+                if (!IsListening)
+                {
+                    return;
+                }
+            }
+        }
+
+        if (ticks > 0)
+        {
+            SendTransforms();
+            SendDirtyVariables(null);
+        }
+    }
+
+    internal void FlushAll()
+    {
+        if (transport is null)
+        {
+            return;
+        }
+
+        if (IsServer)
+        {
+            foreach (var p in peers.Values)
+            {
+                p.Outbox.Flush(transport, p.TransportPeer);
+            }
+        }
+        else
+        {
+            serverOutbox.Flush(transport, 0);
+        }
+    }
+
+    internal void SendServerCall(ServerCallBase call, Action<NetWriter> writeArguments)
+    {
+        var obj = call.Component.NetworkObject!;
+        SendDirtyVariables(obj);
+        BeginMessage(MessageType.ServerCall);
+        scratch.WriteVarUInt(obj.NetworkObjectId);
+        scratch.WriteVarUInt((uint)call.Component.IndexInObject);
+        scratch.WriteVarUInt((uint)call.Index);
+        writeArguments(scratch);
+        serverOutbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, 0);
+    }
+
+    internal void SendClientCall(RemoteCall call, IReadOnlyCollection<ulong>? targets, Action<NetWriter> writeArguments)
+    {
+        var obj = call.Component.NetworkObject!;
+        SendDirtyVariables(obj);
+        BeginMessage(MessageType.ClientCall);
+        scratch.WriteVarUInt(obj.NetworkObjectId);
+        scratch.WriteVarUInt((uint)call.Component.IndexInObject);
+        scratch.WriteVarUInt((uint)call.Index);
+        writeArguments(scratch);
+        foreach (var p in peers.Values)
+        {
+            if (p.Synced && (targets is null || targets.Contains(p.ClientId)))
+            {
+                p.Outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, p.TransportPeer);
+            }
+        }
+    }
+
+    private void BeginMessage(MessageType type)
+    {
+        scratch.Reset(MaxMessageBytes);
+        scratch.WriteByte((byte)type);
+    }
+
+    /// <summary>Sends changed variables: all of them, or only those of <paramref name="only"/> (so a
+    /// remote call that follows a write sees the written value on arrival).</summary>
+    private void SendDirtyVariables(NetworkObject? only)
+    {
+        if (dirty.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var v = dirty[i];
+            var obj = v.Component?.NetworkObject;
+            if (!v.Dirty || obj is null || !obj.IsSpawned)
+            {
+                continue;
+            }
+
+            if (only is not null && obj != only)
+            {
+                continue;
+            }
+
+            v.Dirty = false;
+            BeginMessage(MessageType.Variable);
+            scratch.WriteVarUInt(obj.NetworkObjectId);
+            scratch.WriteVarUInt((uint)v.Component!.IndexInObject);
+            scratch.WriteVarUInt((uint)v.Index);
+            v.WriteValue(scratch);
+            if (IsServer)
+            {
+                foreach (var p in peers.Values)
+                {
+                    if (!p.Synced || p.ClientId == v.Origin)
+                    {
+                        continue;
+                    }
+
+                    if (v.ReadPermission == ReplicatedRead.Owner && p.ClientId != obj.OwnerClientId)
+                    {
+                        continue;
+                    }
+
+                    p.Outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, p.TransportPeer);
+                }
+            }
+            else
+            {
+                serverOutbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, 0);
+            }
+        }
+
+        if (only is null)
+        {
+            dirty.Clear();
+        }
+        else
+        {
+            dirty.RemoveAll(static v => !v.Dirty);
+        }
+    }
+
+    private void SendTransforms()
+    {
+        for (var i = 0; i < transforms.Count; i++)
+        {
+            var nt = transforms[i];
+            if (!nt.CanCommitToTransform || !nt.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            BeginMessage(MessageType.Transform);
+            scratch.WriteVarUInt(nt.NetworkObjectId);
+            scratch.WriteVarUInt((uint)nt.IndexInObject);
+            if (!nt.WriteSnapshot(scratch, CurrentTick))
+            {
+                continue;
+            }
+
+            SendTransformMessage(nt.OwnerClientId, nt.IsServerAuthoritative);
+        }
+    }
+
+    /// <summary>Sends the transform message in scratch: from a client to the server, or from the
+    /// server to every client except the owner that produced it.</summary>
+    private void SendTransformMessage(ulong ownerId, bool serverAuthoritative)
+    {
+        if (!IsServer)
+        {
+            serverOutbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport!, 0);
+            return;
+        }
+
+        foreach (var p in peers.Values)
+        {
+            if (p.Synced && (serverAuthoritative || p.ClientId != ownerId))
+            {
+                p.Outbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport!, p.TransportPeer);
+            }
+        }
+    }
+}

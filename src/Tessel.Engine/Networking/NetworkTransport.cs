@@ -1,0 +1,34 @@
+// The transport settings on the network manager's object: either an address and port (UDP), or a
+// factory for any other transport (the relay, or the in-memory one in tests).
+using Tessel.Net.Transport;
+
+namespace Tessel.Engine.Networking;
+
+public sealed class NetworkTransport : Core.Component
+{
+    private Func<bool, ITransport>? factory;
+
+    public string Address { get; private set; } = "127.0.0.1";
+
+    public ushort Port { get; private set; } = 7777;
+
+    /// <summary>Address the host binds to; null binds to <see cref="Address"/>.</summary>
+    public string? ListenAddress { get; private set; }
+
+    public UdpTransportOptions UdpOptions { get; set; } = new();
+
+    /// <summary>Plain connection data: the host listens there, a client connects there.</summary>
+    public void SetConnectionData(string address, ushort port, string? listenAddress = null)
+    {
+        Address = address;
+        Port = port;
+        ListenAddress = listenAddress;
+        factory = null;
+    }
+
+    /// <summary>Uses another transport; the argument tells whether it is wanted for the host side.</summary>
+    public void SetTransportFactory(Func<bool, ITransport> create) => factory = create;
+
+    internal ITransport Create(bool asServer) =>
+        factory?.Invoke(asServer) ?? new UdpTransport(Address, Port, UdpOptions with { ListenAddress = ListenAddress ?? UdpOptions.ListenAddress });
+}

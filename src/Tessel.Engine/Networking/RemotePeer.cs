@@ -1,0 +1,21 @@
+// The server's record of one connected transport peer: its client id once it said hello,
+// its outgoing batches and its misbehaviour counters.
+namespace Tessel.Engine.Networking;
+
+internal sealed class RemotePeer(int transportPeer, double connectedAt)
+{
+    public int TransportPeer { get; } = transportPeer;
+
+    public double ConnectedAt { get; } = connectedAt;
+
+    public ulong ClientId { get; set; } = ulong.MaxValue;
+
+    /// <summary>Said hello with a matching version and got the current state.</summary>
+    public bool Synced { get; set; }
+
+    public int Strikes { get; set; }
+
+    public HashSet<string> Logged { get; } = [];
+
+    public PeerOutbox Outbox { get; } = new();
+}
