@@ -1,0 +1,69 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tessel.Services.Tests;
+
+public sealed class EmbeddedServicesTests
+{
+    [Fact]
+    public async Task TwoGameInstancesShareTheServicesTheFirstOneStarted()
+    {
+        int port = FreeTcpPort();
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        string folder = Path.Combine(Path.GetTempPath(), "tessel-tests-" + Guid.NewGuid().ToString("N"));
+        Assert.False(await EmbeddedServices.AnswersAsync(address, null, CancellationToken.None), "nothing should answer before the first instance starts");
+        try
+        {
+            ServicesClient Instance(string name) => new(new ServicesClientOptions
+            {
+                Address = address,
+                StartEmbeddedWhenSilent = true,
+                EmbeddedRelayPort = 0,
+                TokenDirectory = Path.Combine(folder, name),
+            });
+
+            using var first = Instance("first");
+            using var second = Instance("second");
+            await Task.WhenAll(first.InitializeAsync(), second.InitializeAsync());
+            await first.Authentication.SignInAnonymouslyAsync();
+            await second.Authentication.SignInAnonymouslyAsync();
+
+            var lobby = await first.Lobbies.CreateLobbyAsync("Casa", 4);
+            var listed = await second.Lobbies.QueryLobbiesAsync();
+
+            Assert.True(await EmbeddedServices.AnswersAsync(address, null, CancellationToken.None));
+            Assert.Equal(lobby.Id, Assert.Single(listed.Results).Id);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task AnAddressElsewhereIsNeverStoodInFor()
+    {
+        using var client = new ServicesClient(new ServicesClientOptions
+        {
+            Address = new Uri("http://192.0.2.1:7780/"),
+            StartEmbeddedWhenSilent = true,
+            Timeout = TimeSpan.FromMilliseconds(300),
+            TokenDirectory = Path.Combine(Path.GetTempPath(), "tessel-tests-" + Guid.NewGuid().ToString("N")),
+        });
+        await client.InitializeAsync();
+
+        var error = await Assert.ThrowsAsync<AuthenticationException>(() => client.Authentication.SignInAnonymouslyAsync());
+
+        Assert.Equal(ServiceErrorCode.ServiceUnavailable, error.Code);
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
