@@ -118,6 +118,15 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
         }
     }
 
+    /// <summary>The live allocations now (for diagnostics and tests).</summary>
+    public IReadOnlyList<RelayAllocation> Snapshot()
+    {
+        lock (Gate)
+        {
+            return [.. byId.Values];
+        }
+    }
+
     public RelaySecureChannel? FindChannel(Guid allocationId) => Find(allocationId)?.Channel;
 
     /// <summary>Releases allocations that have been without a bound peer for too long.</summary>
