@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tessel.Engine.Core;
+
+namespace Tessel.Engine.UI;
+
+/// <summary>
+/// A screen-space overlay root for UI elements. The canvas is laid out at a reference resolution (1920×1080
+/// by default) and scaled to the window, matching width and height by <see cref="MatchWidthOrHeight"/>
+/// (0 = width, 1 = height, geometric blend between). Canvases draw in ascending <see cref="SortingOrder"/>.
+/// A canvas inside another canvas is just part of it.
+/// </summary>
+public sealed class Canvas : Component
+{
+    internal readonly List<UiNode> Nodes = [];
+    internal int Sequence;
+
+    public int SortingOrder { get; set; }
+    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Screen pixels per canvas unit at the last layout pass.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+
+    public bool IsRoot => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() == null;
+
+    /// <summary>Scale factor for a screen size, as the layout pass computes it.</summary>
+    public float ComputeScaleFactor(Vector2 screen)
+    {
+        var r = ReferenceResolution;
+        if (r.X <= 0 || r.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
+        {
+            return 1f;
+        }
+
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        float lw = MathF.Log2(screen.X / r.X), lh = MathF.Log2(screen.Y / r.Y);
+        return MathF.Pow(2, lw + ((lh - lw) * m));
+    }
+
+    protected override void OnCreate() => RectTransform.Of(SceneObject);
+
+    protected override void OnEnable() => World.GetSystem<UiSystem>().Register(this);
+
+    protected override void OnDisable() => World.FindSystem<UiSystem>()?.Unregister(this);
+}

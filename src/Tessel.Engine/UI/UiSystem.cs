@@ -1,0 +1,212 @@
+using System.Numerics;
+using Tessel.Engine.Core;
+
+namespace Tessel.Engine.UI;
+
+/// <summary>
+/// Runs the world's UI: lays out every root canvas, turns input into events at the start of the frame,
+/// lets scroll views settle after the frame's updates, and draws the canvases over the 3D view in ascending
+/// sorting order. Headless worlds draw into a <see cref="RecordingUiPainter"/> and read a
+/// <see cref="ScriptedUiInput"/> unless told otherwise.
+/// </summary>
+public sealed class UiSystem : WorldSystem
+{
+    readonly List<Canvas> canvases = [];
+    readonly List<Canvas> roots = [];
+    readonly List<IUiLateUpdate> late = [];
+    readonly Stack<int> clipEnds = new();
+    int sequence;
+    int layoutFrame;
+
+    public UiSystem() => Events = new UiEventSystem(this);
+
+    public override int Order => 1000;
+
+    public UiEventSystem Events { get; }
+
+    public IUiInput Input { get; set; } = new ScriptedUiInput();
+
+    public IUiPainter Painter { get; set; } = new RecordingUiPainter();
+
+    public Vector2 ScreenSize => Input.ScreenSize;
+
+    /// <summary>Root canvases in drawing order (lowest sorting order first).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            RefreshRoots();
+            return roots;
+        }
+    }
+
+    /// <summary>True while a text field has keyboard focus, so game keys should not act on typed letters.</summary>
+    public bool IsTyping => Events.Selected?.GetComponent<InputField>() is { IsFocused: true };
+
+    public bool IsPointerOverUi(int pointerId) => Events.IsPointerOverUi(pointerId);
+
+    /// <summary>Whether any UI element that catches pointers lies under a screen point (pixels, Y down).</summary>
+    public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) != null;
+
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c))
+        {
+            c.Sequence = sequence++;
+            canvases.Add(c);
+        }
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    internal void RegisterLate(IUiLateUpdate u)
+    {
+        if (!late.Contains(u))
+        {
+            late.Add(u);
+        }
+    }
+
+    internal void UnregisterLate(IUiLateUpdate u) => late.Remove(u);
+
+    /// <summary>Brings every element's screen rectangle up to date now (also done at each frame step).</summary>
+    public void Layout()
+    {
+        RefreshRoots();
+        layoutFrame++;
+        foreach (var c in roots)
+        {
+            UiLayout.Run(c, ScreenSize, Painter, layoutFrame);
+        }
+    }
+
+    /// <summary>The topmost element that catches pointers at a screen point, or null.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        for (int ci = roots.Count - 1; ci >= 0; ci--)
+        {
+            var nodes = roots[ci].Nodes;
+            for (int i = nodes.Count - 1; i >= 0; i--)
+            {
+                var n = nodes[i];
+                if (!n.Raycastable || !n.Clip.Contains(screen) || !n.Rt.IsAlive)
+                {
+                    continue;
+                }
+
+                var rect = n.Rt.ScreenRect;
+                if (!rect.Contains(screen))
+                {
+                    continue;
+                }
+
+                foreach (var c in n.Rt.SceneObject.Components)
+                {
+                    if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.HitTest(screen, rect))
+                    {
+                        return g.SceneObject;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    protected internal override void EarlyFrame()
+    {
+        Layout();
+        Events.Process(Input, World.Time.RealTime);
+    }
+
+    protected internal override void LateFrame()
+    {
+        if (late.Count == 0)
+        {
+            return;
+        }
+
+        Layout();
+        float dt = World.Time.UnscaledDeltaTime;
+        foreach (var u in late.ToArray())
+        {
+            u.UiLateUpdate(dt);
+        }
+    }
+
+    protected internal override void Draw()
+    {
+        Layout();
+        (Painter as RecordingUiPainter)?.BeginFrame();
+        foreach (var c in roots)
+        {
+            Paint(c);
+        }
+    }
+
+    protected internal override void EndFrame() => (Input as ScriptedUiInput)?.EndFrame();
+
+    void Paint(Canvas c)
+    {
+        var p = Painter;
+        var nodes = c.Nodes;
+        clipEnds.Clear();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            while (clipEnds.Count > 0 && clipEnds.Peek() <= i)
+            {
+                clipEnds.Pop();
+                p.PopClip();
+            }
+
+            var n = nodes[i];
+            if (n.Alpha <= 0f || !n.Rt.IsAlive)
+            {
+                i = n.SubtreeEnd - 1;
+                continue;
+            }
+
+            var rect = n.Rt.ScreenRect;
+            var ctx = new UiPaintContext(p, rect, n.Alpha, n.Rt.ScreenScale.Y);
+            foreach (var comp in n.Rt.SceneObject.Components)
+            {
+                if (comp is Graphic g && g.IsActiveAndEnabled)
+                {
+                    g.Paint(ctx);
+                }
+            }
+
+            if (n.Masks && n.SubtreeEnd > i + 1)
+            {
+                p.PushClip(rect);
+                clipEnds.Push(n.SubtreeEnd);
+            }
+        }
+
+        while (clipEnds.Count > 0)
+        {
+            clipEnds.Pop();
+            p.PopClip();
+        }
+    }
+
+    void RefreshRoots()
+    {
+        roots.Clear();
+        foreach (var c in canvases)
+        {
+            if (c.IsActiveAndEnabled && c.IsRoot)
+            {
+                roots.Add(c);
+            }
+        }
+
+        roots.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+    }
+}
+
+/// <summary>Widgets that settle after the frame's updates (scroll views: inertia, clamping, value-changed).</summary>
+internal interface IUiLateUpdate
+{
+    void UiLateUpdate(float dt);
+}
