@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -9,16 +10,16 @@ namespace Tessel.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
-    public UiColor Color { get; set; } = UiColor.White;
+    public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Multiplied into <see cref="Color"/> when drawing; buttons use it for hover and press tints.</summary>
-    public UiColor Tint { get; set; } = UiColor.White;
+    public Color Tint { get; set; } = Color.White;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
     /// <summary>Whether a screen point inside the element's rectangle hits this graphic.</summary>
-    public virtual bool HitTest(Vector2 screenPoint, UiRect screenRect) => screenRect.Contains(screenPoint);
+    public virtual bool HitTest(Vector2 screenPoint, Rect screenRect) => screenRect.Contains(screenPoint);
 
     protected internal abstract void Paint(in UiPaintContext ctx);
 
@@ -26,12 +27,12 @@ public abstract class Graphic : Component
 }
 
 /// <summary>Everything a graphic needs to draw itself once.</summary>
-public readonly struct UiPaintContext(IUiPainter painter, UiRect rect, float alpha, float pixelsPerUnit)
+public readonly struct UiPaintContext(I2DCanvas painter, Rect rect, float alpha, float pixelsPerUnit)
 {
-    public IUiPainter Painter { get; } = painter;
+    public I2DCanvas Painter { get; } = painter;
 
     /// <summary>The element's rectangle on screen, pixels.</summary>
-    public UiRect Rect { get; } = rect;
+    public Rect Rect { get; } = rect;
 
     /// <summary>Accumulated canvas-group opacity.</summary>
     public float Alpha { get; } = alpha;
@@ -39,5 +40,5 @@ public readonly struct UiPaintContext(IUiPainter painter, UiRect rect, float alp
     /// <summary>Pixels per canvas unit (vertical), to turn font sizes and radii into pixels.</summary>
     public float PixelsPerUnit { get; } = pixelsPerUnit;
 
-    public UiColor Apply(UiColor c) => c with { A = c.A * Alpha };
+    public Color Apply(Color c) => c with { A = c.A * Alpha };
 }

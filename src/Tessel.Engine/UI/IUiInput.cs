@@ -26,13 +26,11 @@ public enum UiKey
 }
 
 /// <summary>
-/// Per-frame input the UI reads: pointers in screen pixels (Y down), wheel, typed characters and keys.
+/// Per-frame input the UI reads: pointers in screen pixels (origin top-left, Y down), wheel, typed characters and keys.
 /// The window's input system provides it; tests drive <see cref="ScriptedUiInput"/>.
 /// </summary>
 public interface IUiInput
 {
-    Vector2 ScreenSize { get; }
-
     int PointerCount { get; }
 
     UiPointer GetPointer(int index);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -12,7 +13,6 @@ public enum FillMethod
 {
     Horizontal,
     Vertical,
-    Radial360,
 }
 
 /// <summary>
@@ -23,7 +23,7 @@ public sealed class Image : Graphic, ILayoutSource
 {
     float fillAmount = 1f;
 
-    public UiSprite? Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; }
     public FillMethod FillMethod { get; set; }
 
@@ -34,21 +34,21 @@ public sealed class Image : Graphic, ILayoutSource
         set => fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Fill from the right (horizontal), the top (vertical) or counter-clockwise (radial).</summary>
+    /// <summary>Fill from the right (horizontal) or the top (vertical).</summary>
     public bool FillReversed { get; set; }
 
     /// <summary>Corner radius in canvas units, limited to half the shorter side.</summary>
     public float CornerRadius { get; set; }
 
     public bool Circle { get; set; }
-    public UiColor OutlineColor { get; set; } = UiColor.Clear;
+    public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
     public bool PreserveAspect { get; set; }
 
-    public float PreferredSize(int axis, IUiPainter painter, float width) =>
+    public float PreferredSize(int axis, I2DCanvas painter, float width) =>
         Sprite == null ? -1 : axis == 0 ? Sprite.Width : Sprite.Height;
 
-    public override bool HitTest(Vector2 p, UiRect r)
+    public override bool HitTest(Vector2 p, Rect r)
     {
         if (!Circle)
         {
@@ -65,17 +65,11 @@ public sealed class Image : Graphic, ILayoutSource
         var rect = ctx.Rect;
         if (PreserveAspect && Sprite is { Width: > 0, Height: > 0 })
         {
-            rect = FitAspect(rect, Sprite.Width / (float)Sprite.Height);
+            rect = FitAspect(rect, Sprite.Width / Sprite.Height);
         }
 
         float radius = Circle ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Min(CornerRadius * ctx.PixelsPerUnit, MathF.Min(rect.Width, rect.Height) * 0.5f);
         var p = ctx.Painter;
-        if (Type == ImageType.Filled && FillMethod == FillMethod.Radial360)
-        {
-            PaintRadial(p, rect, col);
-            return;
-        }
-
         bool clipped = Type == ImageType.Filled && fillAmount < 1f;
         if (clipped)
         {
@@ -84,53 +78,57 @@ public sealed class Image : Graphic, ILayoutSource
                 return;
             }
 
-            p.PushClip(FillRect(rect));
+            p.PushScissor(FillRect(rect));
+        }
+
+        float outline = OutlineWidth * ctx.PixelsPerUnit;
+        if (outline > 0 && OutlineColor.A > 0)
+        {
+            // Outline first, then the body inset over it, so rounded outlines need no stroke primitive.
+            Shape(p, rect, radius, ctx.Apply(OutlineColor * Tint));
+            rect = new Rect(rect.X + outline, rect.Y + outline, MathF.Max(0, rect.Width - (2 * outline)), MathF.Max(0, rect.Height - (2 * outline)));
+            radius = MathF.Max(0, radius - outline);
         }
 
         if (col.A > 0)
         {
-            if (Sprite?.Source != null)
+            if (Sprite != null)
             {
-                p.DrawSprite(Sprite, rect, new UiRect(0, 0, 1, 1), col);
-            }
-            else if (Circle)
-            {
-                p.FillCircle(rect.Center, radius, col);
+                p.DrawSprite(Sprite, rect, col);
             }
             else
             {
-                p.FillRect(rect, col, radius);
+                Shape(p, rect, radius, col);
             }
-        }
-
-        if (OutlineWidth > 0 && OutlineColor.A > 0)
-        {
-            p.StrokeRect(rect, ctx.Apply(OutlineColor * Tint), OutlineWidth * ctx.PixelsPerUnit, radius);
         }
 
         if (clipped)
         {
-            p.PopClip();
+            p.PopScissor();
         }
     }
 
-    UiRect FillRect(UiRect r) => FillMethod == FillMethod.Horizontal
-        ? (FillReversed ? new(r.Right - (r.Width * fillAmount), r.Y, r.Width * fillAmount, r.Height) : r with { Width = r.Width * fillAmount })
-        : (FillReversed ? r with { Height = r.Height * fillAmount } : new(r.X, r.Bottom - (r.Height * fillAmount), r.Width, r.Height * fillAmount));
-
-    void PaintRadial(IUiPainter p, UiRect r, UiColor col)
+    void Shape(I2DCanvas p, Rect rect, float radius, Color col)
     {
-        if (fillAmount <= 0 || col.A <= 0)
+        if (Circle)
         {
-            return;
+            p.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) * 0.5f, col);
         }
-
-        float sweep = 360f * (Type == ImageType.Filled ? fillAmount : 1f);
-        float start = FillReversed ? -90f - sweep : -90f;
-        p.FillRing(r.Center, 0, MathF.Min(r.Width, r.Height) * 0.5f, start, start + sweep, col);
+        else if (radius > 0.5f)
+        {
+            p.FillRoundedRect(rect, radius, col);
+        }
+        else
+        {
+            p.FillRect(rect, col);
+        }
     }
 
-    static UiRect FitAspect(UiRect r, float aspect)
+    Rect FillRect(Rect r) => FillMethod == FillMethod.Horizontal
+        ? (FillReversed ? new(r.XMax - (r.Width * fillAmount), r.Y, r.Width * fillAmount, r.Height) : r with { Width = r.Width * fillAmount })
+        : (FillReversed ? r with { Height = r.Height * fillAmount } : new(r.X, r.YMax - (r.Height * fillAmount), r.Width, r.Height * fillAmount));
+
+    static Rect FitAspect(Rect r, float aspect)
     {
         if (r.Width / MathF.Max(r.Height, 1e-6f) > aspect)
         {

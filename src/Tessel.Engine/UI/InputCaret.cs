@@ -1,3 +1,5 @@
+using Tessel.Engine.Rendering;
+
 namespace Tessel.Engine.UI;
 
 /// <summary>Draws a text field's blinking caret; sits on the field's text label object.</summary>
@@ -21,6 +23,6 @@ public sealed class InputCaret : Graphic
         float x = r.X + ((r.Width - full) * label.Alignment.X()) + before;
         float h = px * 1.1f;
         float y = r.Y + ((r.Height - h) * label.Alignment.Y());
-        ctx.Painter.FillRect(new UiRect(x, y, MathF.Max(2, px * 0.07f), h), ctx.Apply(Color * Tint));
+        ctx.Painter.FillRect(new Rect(x, y, MathF.Max(2, px * 0.07f), h), ctx.Apply(Color * Tint));
     }
 }

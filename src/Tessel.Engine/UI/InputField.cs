@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tessel.Engine.Core;
@@ -373,6 +372,4 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     }
 
     internal string CaretPrefix => text[..caret];
-
-    internal static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

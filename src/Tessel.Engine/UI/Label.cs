@@ -1,3 +1,5 @@
+using Tessel.Engine.Rendering;
+
 namespace Tessel.Engine.UI;
 
 /// <summary>
@@ -31,12 +33,12 @@ public sealed class Label : Graphic, ILayoutSource
     public float LineSpacing { get; set; } = 1.2f;
 
     /// <summary>Drop shadow under the text (transparent = none), offset by a tenth of the font size.</summary>
-    public UiColor ShadowColor { get; set; } = UiColor.Clear;
+    public Color ShadowColor { get; set; } = Color.Clear;
 
     /// <summary>The lines as last laid out for drawing.</summary>
     public IReadOnlyList<string> Lines => lines;
 
-    public float PreferredSize(int axis, IUiPainter painter, float width)
+    public float PreferredSize(int axis, I2DCanvas painter, float width)
     {
         float size = SafeSize;
         if (axis == 0)
@@ -88,7 +90,7 @@ public sealed class Label : Graphic, ILayoutSource
         }
     }
 
-    void DrawLine(IUiPainter p, string line, float x, float y, float px, UiColor col)
+    void DrawLine(I2DCanvas p, string line, float x, float y, float px, Color col)
     {
         p.DrawText(line, new(x, y), px, col);
         if (Bold)
@@ -99,7 +101,7 @@ public sealed class Label : Graphic, ILayoutSource
 
     float SafeSize => float.IsFinite(FontSize) && FontSize > 0 ? FontSize : 1;
 
-    void Relayout(IUiPainter painter, float size, float width, bool wrap)
+    void Relayout(I2DCanvas painter, float size, float width, bool wrap)
     {
         if (ReferenceEquals(layoutKey, text) && layoutSize == size && layoutWrap == wrap && (!wrap || MathF.Abs(layoutWidth - width) < 0.01f))
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -17,7 +18,7 @@ public sealed class RectTransform : Component
     // Filled by the layout pass: own rect relative to the pivot (Y up), and the mapping to screen pixels.
     internal Vector2 RectMin, RectSize, ParentSize;
     internal Vector2 ScreenOrigin, ScreenScale = Vector2.One;
-    internal UiRect ClipRect = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+    internal Rect ClipRect = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
     internal int LaidOutFrame = -1;
 
     public Vector2 AnchorMin { get => anchorMin; set => anchorMin = Finite(value, anchorMin); }
@@ -63,7 +64,7 @@ public sealed class RectTransform : Component
     public float Height => Size.Y;
 
     /// <summary>Where the element was on screen at the last layout pass (pixels, Y down).</summary>
-    public UiRect ScreenRect
+    public Rect ScreenRect
     {
         get
         {

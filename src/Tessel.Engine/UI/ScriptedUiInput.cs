@@ -13,7 +13,6 @@ public sealed class ScriptedUiInput : IUiInput
     readonly HashSet<UiKey> pressed = [], down = [];
     readonly System.Text.StringBuilder typed = new();
 
-    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
     public int PointerCount => pointers.Count;
     public float WheelDelta { get; set; }
     public string TypedText => typed.ToString();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -19,7 +20,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 {
     Vector2 dragStartAnchored, dragStartPointer, velocity;
     bool dragging, fired;
-    UiRect prevContent, prevView;
+    Rect prevContent, prevView;
 
     public RectTransform? Content { get; set; }
 
@@ -84,7 +85,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         dragging = true;
         velocity = Vector2.Zero;
         dragStartAnchored = Content.AnchoredPosition;
-        dragStartPointer = e.Position;
+        // From the press point, so the content stays under the finger despite the drag threshold.
+        dragStartPointer = e.PressPosition;
     }
 
     public void OnDrag(PointerEventData e)
@@ -173,9 +175,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         World.FindSystem<UiSystem>()?.UnregisterLate(this);
     }
 
-    UiRect ContentRect => Content?.ScreenRect ?? default;
+    Rect ContentRect => Content?.ScreenRect ?? default;
 
-    UiRect ViewRect => (Viewport ?? RectTransform).ScreenRect;
+    Rect ViewRect => (Viewport ?? RectTransform).ScreenRect;
 
     Vector2 Ppu
     {
@@ -222,7 +224,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         return shift;
     }
 
-    float ClampShift(int axis, float shift, UiRect c, UiRect v)
+    float ClampShift(int axis, float shift, Rect c, Rect v)
     {
         float cStart = axis == 0 ? c.X : c.Y, cSize = axis == 0 ? c.Width : c.Height;
         float vStart = axis == 0 ? v.X : v.Y, vSize = axis == 0 ? v.Width : v.Height;
@@ -236,7 +238,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         return vStart + ((vSize - cSize) * pivotFromStart) - cStart;
     }
 
-    static float Normalized(int axis, UiRect c, UiRect v)
+    static float Normalized(int axis, Rect c, Rect v)
     {
         if (axis == 0)
         {
@@ -245,7 +247,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
 
         float hiddenY = c.Height - v.Height;
-        return hiddenY > 0.001f ? Math.Clamp((c.Bottom - v.Bottom) / hiddenY, 0, 1) : 0;
+        return hiddenY > 0.001f ? Math.Clamp((c.YMax - v.YMax) / hiddenY, 0, 1) : 0;
     }
 
     void SetNormalized(int axis, float value)
@@ -260,7 +262,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var v = ViewRect;
         float shift = axis == 0
             ? v.X - ((c.Width - v.Width) * value) - c.X
-            : v.Bottom + ((c.Height - v.Height) * value) - c.Bottom;
+            : v.YMax + ((c.Height - v.Height) * value) - c.YMax;
         if (axis == 0 ? c.Width <= v.Width : c.Height <= v.Height)
         {
             return;
@@ -270,7 +272,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         Move(axis == 0 ? new Vector2(shift, 0) : new Vector2(0, shift));
     }
 
-    static UiRect Shifted(UiRect r, Vector2 s) => r with { X = r.X + s.X, Y = r.Y + s.Y };
+    static Rect Shifted(Rect r, Vector2 s) => r with { X = r.X + s.X, Y = r.Y + s.Y };
 
     /// <summary>Keeps the last layout's screen rectangles in step with a move, so reads in the same frame see it.</summary>
     static void ShiftLaidOut(RectTransform rt, Vector2 shift)

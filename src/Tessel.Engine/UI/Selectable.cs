@@ -1,15 +1,16 @@
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
 /// <summary>Tints a widget's target graphic for its state.</summary>
-public readonly record struct ColorBlock(UiColor Normal, UiColor Highlighted, UiColor Pressed, UiColor Disabled, float FadeDuration = 0.08f)
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float FadeDuration = 0.08f)
 {
     public static readonly ColorBlock Default = new(
-        UiColor.White,
-        new UiColor(0.92f, 0.92f, 0.92f),
-        new UiColor(0.74f, 0.74f, 0.74f),
-        new UiColor(0.6f, 0.6f, 0.6f, 0.5f));
+        Color.White,
+        new Color(0.92f, 0.92f, 0.92f),
+        new Color(0.74f, 0.74f, 0.74f),
+        new Color(0.6f, 0.6f, 0.6f, 0.5f));
 }
 
 /// <summary>
@@ -19,7 +20,7 @@ public readonly record struct ColorBlock(UiColor Normal, UiColor Highlighted, Ui
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     readonly HashSet<int> hovering = [], pressing = [];
-    UiColor tint = UiColor.White;
+    Color tint = Color.White;
 
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
@@ -58,11 +59,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         var target = Target;
         float fade = Colors.FadeDuration;
-        tint = fade <= 0 ? target : UiColor.Lerp(tint, target, World.Time.UnscaledDeltaTime / fade);
+        tint = fade <= 0 ? target : Color.Lerp(tint, target, World.Time.UnscaledDeltaTime / fade);
         ApplyTint();
     }
 
-    UiColor Target => !IsInteractable() ? Colors.Disabled : IsPressed ? Colors.Pressed : IsHovered ? Colors.Highlighted : Colors.Normal;
+    Color Target => !IsInteractable() ? Colors.Disabled : IsPressed ? Colors.Pressed : IsHovered ? Colors.Highlighted : Colors.Normal;
 
     void ApplyTint()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -101,7 +102,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         bool horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
         float t = horizontal
             ? (r.Width > 0 ? (screen.X - r.X) / r.Width : 0)
-            : (r.Height > 0 ? (r.Bottom - screen.Y) / r.Height : 0);
+            : (r.Height > 0 ? (r.YMax - screen.Y) / r.Height : 0);
         if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
         {
             t = 1 - t;

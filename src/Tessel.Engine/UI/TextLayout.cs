@@ -1,4 +1,5 @@
 using System.Text;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -34,7 +35,7 @@ public static class TextLayout
     public static bool IsZeroWidth(char c) => c is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF';
 
     /// <summary>Lines of <paramref name="text"/> at a font size; with wrapping, no line is wider than <paramref name="width"/> unless one word is.</summary>
-    public static void Wrap(string text, float fontSize, float width, bool wrap, IUiPainter painter, List<string> lines)
+    public static void Wrap(string text, float fontSize, float width, bool wrap, I2DCanvas painter, List<string> lines)
     {
         lines.Clear();
         foreach (var paragraph in text.Split('\n'))
@@ -69,7 +70,7 @@ public static class TextLayout
         }
     }
 
-    static void BreakLongWord(string word, float fontSize, float width, IUiPainter painter, List<string> lines, StringBuilder rest)
+    static void BreakLongWord(string word, float fontSize, float width, I2DCanvas painter, List<string> lines, StringBuilder rest)
     {
         int start = 0;
         for (int i = 1; i <= word.Length; i++)

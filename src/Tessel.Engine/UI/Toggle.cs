@@ -1,3 +1,5 @@
+using Tessel.Engine.Rendering;
+
 namespace Tessel.Engine.UI;
 
 /// <summary>An on/off switch: a click flips it and raises <see cref="OnValueChanged"/> with the new state.</summary>
@@ -13,8 +15,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>Optional background recoloured while on (switch style).</summary>
     public Image? Track { get; set; }
 
-    public UiColor TrackOnColor { get; set; } = UiTheme.Accent;
-    public UiColor TrackOffColor { get; set; } = UiTheme.Track;
+    public Color TrackOnColor { get; set; } = UiTheme.Accent;
+    public Color TrackOffColor { get; set; } = UiTheme.Track;
 
     /// <summary>Knob that slides between the ends of the track (switch style), by anchors.</summary>
     public RectTransform? Knob { get; set; }

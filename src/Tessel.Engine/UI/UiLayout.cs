@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
@@ -10,7 +11,7 @@ namespace Tessel.Engine.UI;
 /// </summary>
 internal static class UiLayout
 {
-    public static void Run(Canvas canvas, Vector2 screen, IUiPainter painter, int frame)
+    public static void Run(Canvas canvas, Vector2 screen, I2DCanvas painter, int frame)
     {
         var nodes = canvas.Nodes;
         nodes.Clear();
@@ -44,7 +45,7 @@ internal static class UiLayout
         root.Place(Vector2.Zero, size, new Vector2(0, screen.Y), new Vector2(k, k));
         span[0].Alpha = span[0].CanvasGroup?.Alpha ?? 1f;
         span[0].Raycastable = span[0].CanvasGroup?.BlocksRaycasts ?? true;
-        span[0].Clip = new UiRect(0, 0, screen.X, screen.Y);
+        span[0].Clip = new Rect(0, 0, screen.X, screen.Y);
         root.ClipRect = span[0].Clip;
         root.LaidOutFrame = frame;
         for (int i = 1; i < span.Length; i++)
@@ -119,7 +120,7 @@ internal static class UiLayout
         return (s[n.Parent].Size(axis) * (rt.AnchorMax.Get(axis) - rt.AnchorMin.Get(axis))) + rt.SizeDelta.Get(axis);
     }
 
-    static void ComputeInputs(Span<UiNode> s, int i, int axis, IUiPainter painter)
+    static void ComputeInputs(Span<UiNode> s, int i, int axis, I2DCanvas painter)
     {
         ref var n = ref s[i];
         float min = 0, pref, flex = 0;

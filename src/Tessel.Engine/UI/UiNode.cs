@@ -1,3 +1,5 @@
+using Tessel.Engine.Rendering;
+
 namespace Tessel.Engine.UI;
 
 /// <summary>One active UI element of a canvas, in drawing order, with what the layout, drawing and hit tests need.</summary>
@@ -22,7 +24,7 @@ internal struct UiNode
     // Results used by drawing and hit tests.
     public float Alpha;
     public bool Raycastable;
-    public UiRect Clip;
+    public Rect Clip;
 
     public readonly float Size(int axis) => axis == 0 ? SizeW : SizeH;
 

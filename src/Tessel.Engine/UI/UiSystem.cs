@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
 
 /// <summary>
 /// Runs the world's UI: lays out every root canvas, turns input into events at the start of the frame,
 /// lets scroll views settle after the frame's updates, and draws the canvases over the 3D view in ascending
-/// sorting order. Headless worlds draw into a <see cref="RecordingUiPainter"/> and read a
+/// sorting order. Without a window the UI draws into a <see cref="NullCanvas"/> and reads a
 /// <see cref="ScriptedUiInput"/> unless told otherwise.
 /// </summary>
 public sealed class UiSystem : WorldSystem
@@ -20,15 +21,17 @@ public sealed class UiSystem : WorldSystem
 
     public UiSystem() => Events = new UiEventSystem(this);
 
-    public override int Order => 1000;
+    // After the render system (100), so the UI paints over the 3D view.
+    public override int Order => 200;
 
     public UiEventSystem Events { get; }
 
     public IUiInput Input { get; set; } = new ScriptedUiInput();
 
-    public IUiPainter Painter { get; set; } = new RecordingUiPainter();
+    /// <summary>Where the UI draws and measures text; its size is the screen size the canvases scale to.</summary>
+    public I2DCanvas Painter { get; set; } = new NullCanvas();
 
-    public Vector2 ScreenSize => Input.ScreenSize;
+    public Vector2 ScreenSize => Painter.Size;
 
     /// <summary>Root canvases in drawing order (lowest sorting order first).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -116,7 +119,7 @@ public sealed class UiSystem : WorldSystem
     protected internal override void EarlyFrame()
     {
         Layout();
-        Events.Process(Input, World.Time.RealTime);
+        Events.Process(Input, (float)World.Time.RealTime);
     }
 
     protected internal override void LateFrame()
@@ -137,7 +140,6 @@ public sealed class UiSystem : WorldSystem
     protected internal override void Draw()
     {
         Layout();
-        (Painter as RecordingUiPainter)?.BeginFrame();
         foreach (var c in roots)
         {
             Paint(c);
@@ -156,7 +158,7 @@ public sealed class UiSystem : WorldSystem
             while (clipEnds.Count > 0 && clipEnds.Peek() <= i)
             {
                 clipEnds.Pop();
-                p.PopClip();
+                p.PopScissor();
             }
 
             var n = nodes[i];
@@ -178,7 +180,7 @@ public sealed class UiSystem : WorldSystem
 
             if (n.Masks && n.SubtreeEnd > i + 1)
             {
-                p.PushClip(rect);
+                p.PushScissor(rect);
                 clipEnds.Push(n.SubtreeEnd);
             }
         }
@@ -186,7 +188,7 @@ public sealed class UiSystem : WorldSystem
         while (clipEnds.Count > 0)
         {
             clipEnds.Pop();
-            p.PopClip();
+            p.PopScissor();
         }
     }
 

@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Tessel.Engine.Rendering;
+
+namespace Tessel.Engine.UI;
+
+public enum UiIcon
+{
+    Star,
+    Check,
+    Close,
+    ChevronLeft,
+    ChevronRight,
+    ChevronUp,
+    ChevronDown,
+    Plus,
+    Minus,
+    Send,
+    Gear,
+    Play,
+}
+
+/// <summary>White icons drawn from primitives into small textures (tint them with the image colour); made once.</summary>
+public static class UiIcons
+{
+    const int Size = 128;
+    static readonly ConcurrentDictionary<UiIcon, Sprite> cache = new();
+
+    public static Sprite Get(UiIcon icon) => cache.GetOrAdd(icon, static i => TextureGenerator.Icon(Size, "Icon" + i, (p, s) => Draw(i, p, s)));
+
+    static void Draw(UiIcon icon, TexturePainter p, float s)
+    {
+        var w = Color.White;
+        float t = s * 0.11f;
+        var c = new Vector2(s * 0.5f);
+        switch (icon)
+        {
+            case UiIcon.Star:
+                Star(p, c, s * 0.48f, s * 0.2f, w);
+                break;
+            case UiIcon.Check:
+                p.Line(new(s * 0.2f, s * 0.52f), new(s * 0.42f, s * 0.74f), t, w);
+                p.Line(new(s * 0.42f, s * 0.74f), new(s * 0.8f, s * 0.28f), t, w);
+                break;
+            case UiIcon.Close:
+                p.Line(new(s * 0.25f, s * 0.25f), new(s * 0.75f, s * 0.75f), t, w);
+                p.Line(new(s * 0.75f, s * 0.25f), new(s * 0.25f, s * 0.75f), t, w);
+                break;
+            case UiIcon.ChevronLeft:
+                Chevron(p, s, t, new(s * 0.62f, s * 0.2f), new(s * 0.34f, s * 0.5f), new(s * 0.62f, s * 0.8f));
+                break;
+            case UiIcon.ChevronRight:
+                Chevron(p, s, t, new(s * 0.38f, s * 0.2f), new(s * 0.66f, s * 0.5f), new(s * 0.38f, s * 0.8f));
+                break;
+            case UiIcon.ChevronUp:
+                Chevron(p, s, t, new(s * 0.2f, s * 0.62f), new(s * 0.5f, s * 0.34f), new(s * 0.8f, s * 0.62f));
+                break;
+            case UiIcon.ChevronDown:
+                Chevron(p, s, t, new(s * 0.2f, s * 0.38f), new(s * 0.5f, s * 0.66f), new(s * 0.8f, s * 0.38f));
+                break;
+            case UiIcon.Plus:
+                p.Line(new(s * 0.5f, s * 0.2f), new(s * 0.5f, s * 0.8f), t, w);
+                p.Line(new(s * 0.2f, s * 0.5f), new(s * 0.8f, s * 0.5f), t, w);
+                break;
+            case UiIcon.Minus:
+                p.Line(new(s * 0.2f, s * 0.5f), new(s * 0.8f, s * 0.5f), t, w);
+                break;
+            case UiIcon.Send:
+                p.FillTriangle(new(s * 0.15f, s * 0.18f), new(s * 0.88f, s * 0.5f), new(s * 0.34f, s * 0.5f), w);
+                p.FillTriangle(new(s * 0.34f, s * 0.5f), new(s * 0.88f, s * 0.5f), new(s * 0.15f, s * 0.82f), w with { A = 0.7f });
+                break;
+            case UiIcon.Gear:
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    p.Line(c + (d * s * 0.28f), c + (d * s * 0.44f), s * 0.13f, w);
+                }
+
+                p.Ring(c, s * 0.32f, s * 0.17f, w);
+                break;
+            case UiIcon.Play:
+                p.FillTriangle(new(s * 0.28f, s * 0.18f), new(s * 0.84f, s * 0.5f), new(s * 0.28f, s * 0.82f), w);
+                break;
+        }
+    }
+
+    static void Chevron(TexturePainter p, float s, float t, Vector2 a, Vector2 b, Vector2 c)
+    {
+        p.Line(a, b, t, Color.White);
+        p.Line(b, c, t, Color.White);
+        p.FillCircle(b, t * 0.5f, Color.White);
+    }
+
+    static void Star(TexturePainter p, Vector2 c, float outer, float inner, Color col)
+    {
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = (-MathF.PI / 2) + (i * MathF.PI / 5);
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i] = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            p.FillTriangle(c, pts[i], pts[(i + 1) % 10], col);
+        }
+    }
+}
