@@ -41,6 +41,9 @@ internal sealed class PhysicsBody
 
     public bool Removed;
 
+    /// <summary>Jitter adds gravity from a body's second step on; the first step's share is added by hand.</summary>
+    public bool Fresh = true;
+
     // Last two physics poses of the transform origin, for drawing between them.
     public Vector3 PreviousPosition;
     public Quaternion PreviousRotation = Quaternion.Identity;

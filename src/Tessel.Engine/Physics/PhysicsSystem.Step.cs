@@ -95,6 +95,7 @@ public sealed partial class PhysicsSystem
             var j = b.Jitter;
             if (rb.IsKinematic)
             {
+                b.Fresh = true;
                 StartKinematicMove(rb, j, dt);
                 continue;
             }
@@ -102,6 +103,12 @@ public sealed partial class PhysicsSystem
             iterations = Math.Max(iterations, rb.SolverIterations);
             j.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
             j.DeactivationThreshold = rb.CanSleep ? (SleepThreshold, SleepThreshold) : (0f, 0f);
+            if (b.Fresh)
+            {
+                b.Fresh = false;
+                if (rb.UseGravity) j.Velocity = (Vector3)j.Velocity + (Vector3)jitter.Gravity * dt;
+            }
+
             rb.ApplyPending();
         }
 
@@ -183,12 +190,12 @@ public sealed partial class PhysicsSystem
         b.Transform.SetPositionAndRotation(pos, rot);
     }
 
-    private void OnPreSubStep(in TimeStep ts)
+    private void OnPreSubStep(TimeStep ts)
     {
         if (substepIndex++ == 0) UpdateContactMaterials();
     }
 
-    private void OnPostSubStep(in TimeStep ts)
+    private void OnPostSubStep(TimeStep ts)
     {
         for (int i = 0; i < movingBodies.Count; i++)
         {

@@ -58,7 +58,7 @@ public sealed partial class PhysicsSystem : Core.WorldSystem
         jitter = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            SubstepCount = 2,
+            SubstepCount = 4,
             SolverIterations = (6, 4),
         };
         filter = new CollisionFilter(this);

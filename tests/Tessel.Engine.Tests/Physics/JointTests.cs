@@ -1,0 +1,163 @@
+using System.Numerics;
+using Tessel.Engine.Physics;
+using Xunit;
+
+namespace Tessel.Engine.Tests.Physics;
+
+/// <summary>Configurable joints: springs, limits, locks and drives toward a target rotation.</summary>
+public sealed class JointTests
+{
+    private static ConfigurableJoint Slider(PhysicsScene s, RigidBody rb)
+    {
+        var j = rb.SceneObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = ConfigurableJointMotion.Locked;
+        j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        return j;
+    }
+
+    [Fact]
+    public void SprungLinearDriveOscillatesWithThePeriodOfItsSpringAndMass()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        s.Physics.AllowSleeping = false;
+        var (o, rb, _) = s.Body<SphereCollider>("Weight", Vector3.Zero, mass: 10f);
+        var j = Slider(s, rb);
+        j.YDrive = new JointDrive { PositionSpring = 1000f, MaximumForce = float.MaxValue };
+        s.Step();
+        o.Transform.Position = new Vector3(0f, 0.1f, 0f);
+        var downCrossings = new List<float>();
+        float previous = 0.1f;
+        for (int i = 1; i <= 150; i++)
+        {
+            s.Step();
+            float y = o.Transform.Position.Y;
+            if (previous > 0f && y <= 0f) downCrossings.Add(i * s.Dt);
+            previous = y;
+        }
+
+        float expected = 2f * MathF.PI * MathF.Sqrt(10f / 1000f);
+        Assert.True(downCrossings.Count >= 3, $"the weight should keep oscillating, crossed {downCrossings.Count} times");
+        float period = (downCrossings[^1] - downCrossings[0]) / (downCrossings.Count - 1);
+        Assert.True(MathF.Abs(period - expected) < expected * 0.05f, $"period should be {expected:F3} s, was {period:F3} s");
+        Assert.True(MathF.Abs(o.Transform.Position.X) < 1e-3f && MathF.Abs(o.Transform.Position.Z) < 1e-3f, "locked axes should not move");
+    }
+
+    [Fact]
+    public void SprungDriveUnderGravitySettlesAtMgOverK()
+    {
+        using var s = new PhysicsScene();
+        var (o, rb, _) = s.Body<SphereCollider>("Weight", Vector3.Zero, mass: 10f);
+        var j = Slider(s, rb);
+        j.YDrive = new JointDrive { PositionSpring = 1000f, PositionDamper = 2f * MathF.Sqrt(1000f * 10f), MaximumForce = float.MaxValue };
+        s.StepSeconds(3f);
+        Assert.Equal(-10f * 9.81f / 1000f, o.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void LimitedLinearAxisStopsAtItsLimit()
+    {
+        using var s = new PhysicsScene();
+        var (o, rb, _) = s.Body<SphereCollider>("Weight", new Vector3(0f, 5f, 0f), mass: 2f);
+        var j = Slider(s, rb);
+        j.YMotion = ConfigurableJointMotion.Limited;
+        j.LinearLimit = new SoftJointLimit { Limit = 0.25f };
+        s.StepSeconds(2f);
+        Assert.Equal(4.75f, o.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void HingeLimitHoldsAgainstATorque()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (o, rb, box) = s.Body<BoxCollider>("Flap", Vector3.Zero, mass: 1f);
+        var j = o.AddComponent<ConfigurableJoint>();
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.LowAngularXLimit = new SoftJointLimit { Limit = -20f };
+        j.HighAngularXLimit = new SoftJointLimit { Limit = 30f };
+        s.Step();
+        for (int i = 0; i < 100; i++)
+        {
+            rb.AddTorque(new Vector3(5f, 0f, 0f));
+            s.Step();
+        }
+
+        float angle = Angles.About(o.Transform.Rotation, Vector3.UnitX);
+        Assert.True(MathF.Abs(angle - 30f) < 2f, $"the flap should rest at its 30° limit, is at {angle:F1}°");
+        Assert.True(MathF.Abs(o.Transform.Up.Z) > 0.3f && MathF.Abs(o.Transform.Right.X - 1f) < 1e-3f, "it should turn about X only");
+    }
+
+    [Fact]
+    public void WheelSpinsFreelyOnItsAxleAndStaysOnItWhenTheAxisIsSetEveryStep()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (chassis, crb, _) = s.Body<BoxCollider>("Chassis", Vector3.Zero, mass: 100f);
+        var (wheel, wrb, _) = s.Body<SphereCollider>("Wheel", new Vector3(0f, 0f, 1f), mass: 10f);
+        var j = wheel.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = crb;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        s.Step();
+        wrb.MaxAngularVelocity = float.PositiveInfinity;
+        wrb.AngularVelocity = new Vector3(20f, 0f, 0f);
+        crb.Velocity = new Vector3(0f, 0f, 3f);
+        for (int i = 0; i < 100; i++)
+        {
+            j.Axis = Vector3.UnitX; // as the bike does when it steers
+            s.Step();
+        }
+
+        var offset = chassis.Transform.InverseTransformPoint(wheel.Transform.Position);
+        Assert.True(Vector3.Distance(offset, new Vector3(0f, 0f, 1f)) < 0.01f, $"the wheel should stay on its axle, offset {offset}");
+        Assert.True(wrb.AngularVelocity.X > 15f, $"the wheel should keep spinning, spins at {wrb.AngularVelocity}");
+        Assert.True(MathF.Abs(wrb.AngularVelocity.Y) < 0.1f && MathF.Abs(wrb.AngularVelocity.Z) < 0.1f, "only about the axle");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SlerpDriveTurnsTheBodyToItsTargetRotation(bool swap)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (parent, prb, _) = s.Body<BoxCollider>("Parent", Vector3.Zero, mass: 1000f);
+        prb.IsKinematic = true;
+        var (limb, lrb, _) = s.Body<BoxCollider>("Limb", new Vector3(0f, 1.5f, 0f), mass: 2f);
+        var j = limb.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = prb;
+        j.Anchor = new Vector3(0f, -0.6f, 0f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.RotationDriveMode = RotationDriveMode.Slerp;
+        j.SlerpDrive = new JointDrive { PositionSpring = 400f, PositionDamper = 40f, MaximumForce = 2000f };
+        j.SwapBodies = swap;
+        s.Step();
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+        j.TargetRotation = target;
+        s.StepSeconds(3f);
+
+        // rest × inverse(target) normally; target × rest with the bodies swapped (rest is identity here)
+        var expected = swap ? target : Quaternion.Inverse(target);
+        float error = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(limb.Transform.Rotation, expected))));
+        Assert.True(error < 0.05f, $"the limb should have turned to its target, off by {error:F3} rad");
+        Assert.True(Vector3.Distance(limb.Transform.TransformPoint(j.Anchor), new Vector3(0f, 0.9f, 0f)) < 0.01f, "the anchor should hold");
+    }
+
+    [Fact]
+    public void JointedBodiesDoNotCollideUnlessAsked()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (_, arb, _) = s.Body<SphereCollider>("A", Vector3.Zero);
+        var (b, brb, _) = s.Body<SphereCollider>("B", new Vector3(0.5f, 0f, 0f));
+        var j = b.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = arb;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        s.StepSeconds(0.5f);
+        Assert.True(arb.Velocity.Length() < 1e-3f && brb.Velocity.Length() < 1e-3f, "overlapping jointed spheres should not push apart");
+    }
+}
