@@ -53,6 +53,7 @@ public static class EmbeddedServices
                         Urls = [$"http://{address.Host}:{address.Port}"],
                         RelayBindAddress = ip,
                         RelayPort = relayPort,
+                        RelayPortFallback = true,
                         PublicAddress = address.Host,
                     },
                     cancellationToken).ConfigureAwait(false);

@@ -67,7 +67,8 @@ public sealed class ServicesHost : IAsyncDisposable
         var loggerFactory = app.Services.GetRequiredService<ILoggerFactory>();
         var relay = new RelayAllocations(options.Time);
         var relayServer = new RelayServer(relay, loggerFactory.CreateLogger("Tessel.Relay"));
-        if (!relayServer.Start(options.RelayBindAddress, options.RelayPort))
+        if (!relayServer.Start(options.RelayBindAddress, options.RelayPort)
+            && !(options.RelayPortFallback && options.RelayPort != 0 && relayServer.Start(options.RelayBindAddress, 0)))
         {
             relayServer.Dispose();
             await app.DisposeAsync();

@@ -14,6 +14,9 @@ public sealed record ServicesHostOptions
     /// <summary>UDP port of the relay; 0 picks a free one.</summary>
     public int RelayPort { get; init; } = 7781;
 
+    /// <summary>When the relay port is taken, listen on a free one instead (allocations carry the port).</summary>
+    public bool RelayPortFallback { get; init; }
+
     /// <summary>Relay address handed out in allocations; by default the address the caller reached us at.</summary>
     public string? PublicAddress { get; init; }
 
