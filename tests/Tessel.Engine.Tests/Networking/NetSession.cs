@@ -77,7 +77,7 @@ internal sealed class NetSession : IDisposable
         Assert.True(peer.Manager.StartClient());
         if (waitForConnection)
         {
-            StepUntil(() => peer.Manager.IsConnectedClient && Host.StateOf(peer.Manager.LocalClientId) is not null
+            StepUntil(() => peer.Manager.IsConnectedClient && (PlayerTemplate is null || Host.StateOf(peer.Manager.LocalClientId) is not null)
                 && All.All(p => !p.Manager.IsListening || p.Manager.SpawnedObjects.Count == Host.Manager.SpawnedObjects.Count));
         }
 
@@ -85,11 +85,15 @@ internal sealed class NetSession : IDisposable
     }
 
     /// <summary>A raw transport that talks the wire protocol by hand (a misbehaving client).</summary>
-    public ITransport AddRawClient(string version = "1.0")
+    public ITransport AddRawClient(string version = "1.0") => AddRawClient(out _, version);
+
+    public ITransport AddRawClient(out List<(TransportEventKind Kind, string? Reason)> events, string version = "1.0")
     {
         var raw = Network.CreateTransport();
         Assert.True(raw.Connect());
-        extraPolls.Add(() => raw.Poll(static _ => { }));
+        var seen = new List<(TransportEventKind Kind, string? Reason)>();
+        events = seen;
+        extraPolls.Add(() => raw.Poll(e => seen.Add((e.Kind, e.Reason))));
         var w = new NetWriter();
         w.WriteByte(1);
         w.WriteUInt32(0x314C5354);
