@@ -14,7 +14,9 @@ public sealed class ParticleSystem : Component
     private float emitDebt;
     private float playTime;
     private Random? random;
+    private bool autoPlayPending;
 
+    /// <summary>Starts playing at the first frame after the object is enabled.</summary>
     public bool PlayOnStart { get; set; } = true;
 
     /// <summary>Keeps emitting after <see cref="Duration"/> when true.</summary>
@@ -92,10 +94,7 @@ public sealed class ParticleSystem : Component
     protected override void OnEnable()
     {
         World.GetSystem<RenderSystem>().Add(this);
-        if (PlayOnStart)
-        {
-            Play();
-        }
+        autoPlayPending = true;
     }
 
     protected override void OnDisable()
@@ -107,6 +106,16 @@ public sealed class ParticleSystem : Component
     protected override void OnFrame()
     {
         float dt = World.Time.DeltaTime;
+        if (autoPlayPending)
+        {
+            // Decided at the first frame after enabling, so set-up code can still turn it off.
+            autoPlayPending = false;
+            if (PlayOnStart && !IsPlaying)
+            {
+                Play();
+            }
+        }
+
         if (IsPlaying)
         {
             playTime += dt;

@@ -68,6 +68,17 @@ public sealed class RenderSystem : WorldSystem
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Merged static batches after the last frame.</summary>
+    public int StaticBatchCount => statics.Batches.Count;
+
+    /// <summary>Bumps each time static geometry was merged again.</summary>
+    public int StaticBatchGeneration => statics.Generation;
+
+    public int StaticBatchVertexCount => statics.Batches.Sum(b => b.Mesh.VertexCount);
+
+    /// <summary>Static renderers drawn one by one (glowing or transparent materials).</summary>
+    public IReadOnlyList<MeshRenderer> UnbatchedStatics => statics.Unbatched;
+
     internal IReadOnlyList<Renderer> OtherRenderers => otherRenderers;
 
     internal IReadOnlyList<ParticleSystem> ParticleSystems => particles;
