@@ -20,6 +20,9 @@ public sealed class HostOptions
 
     /// <summary>Write the last frame as PNG here (window only).</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Step every frame by this many seconds instead of the measured frame time (repeatable window runs).</summary>
+    public float? FixedFrameTime { get; set; }
 }
 
 public static class GameHost
@@ -54,7 +57,7 @@ public static class GameHost
                 world.App.SetFocus(Raylib.IsWindowFocused());
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(SkyColor);
-                world.Frame(Raylib.GetFrameTime());
+                world.Frame(options.FixedFrameTime ?? Raylib.GetFrameTime());
                 AfterFrameDrawn?.Invoke(world);
                 if (ShowFrameRate) Raylib.DrawFPS(8, 8);
                 frames++;
