@@ -8,7 +8,8 @@ namespace Tessel.Engine.Physics;
 
 internal sealed class CollisionFilter(PhysicsSystem system) : IBroadPhaseFilter, INarrowPhaseFilter
 {
-    private readonly TriangleEdgeCollisionFilter edges = new();
+    // A tighter edge band than the default lets a body that lands on a shared edge climb out of it quickly.
+    private readonly TriangleEdgeCollisionFilter edges = new() { EdgeThreshold = 0.001f };
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
