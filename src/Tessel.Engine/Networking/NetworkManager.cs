@@ -30,6 +30,7 @@ public sealed partial class NetworkManager : Component
     private ITransport? transport;
     private ulong nextObjectId = 1;
     private double tickAccumulator;
+    private bool surviveSceneLoads;
 
     /// <summary>The current world's network manager, if any.</summary>
     public static NetworkManager? Singleton => World.Current is { } w ? ForWorld(w) : null;
@@ -49,8 +50,19 @@ public sealed partial class NetworkManager : Component
     /// <summary>Seconds a newly connected peer has to say hello.</summary>
     public float HandshakeTimeoutSeconds { get; set; } = 10f;
 
-    /// <summary>When true the manager's object survives scene loads.</summary>
-    public bool SurviveSceneLoads { get; set; }
+    /// <summary>When true the manager's object survives scene loads (otherwise a load ends the session).</summary>
+    public bool SurviveSceneLoads
+    {
+        get => surviveSceneLoads;
+        set
+        {
+            surviveSceneLoads = value;
+            if (value && IsAlive)
+            {
+                SceneObject.SurviveLoads();
+            }
+        }
+    }
 
     public bool IsServer { get; private set; }
 
@@ -103,7 +115,7 @@ public sealed partial class NetworkManager : Component
     public bool TryGetSpawnedObject(ulong networkObjectId, out NetworkObject networkObject) =>
         spawned.TryGetValue(networkObjectId, out networkObject!);
 
-    /// <summary>Marks a template (already registered with <see cref="NetworkTemplates"/>) as one this session spawns.</summary>
+    /// <summary>Registers a networked template (same as <see cref="NetworkTemplates.Register"/>).</summary>
     public static void RegisterTemplate(string name, Func<SceneObject> build) => NetworkTemplates.Register(name, build);
 
     public PeerStatistics GetStatistics(ulong clientId)
@@ -156,7 +168,7 @@ public sealed partial class NetworkManager : Component
         }
 
         system.Manager = this;
-        if (SurviveSceneLoads)
+        if (surviveSceneLoads)
         {
             SceneObject.SurviveLoads();
         }

@@ -26,7 +26,7 @@ internal sealed class TransformInterpolator
 
     public void Add(long tick, Vector3 position, Quaternion rotation)
     {
-        if (count > 0 && tick <= buffer[0].Tick && count == Capacity)
+        if (count == Capacity && tick <= buffer[0].Tick)
         {
             return;
         }
@@ -98,17 +98,10 @@ internal sealed class TransformInterpolator
             playback = newest;
         }
 
-        var first = buffer[0];
-        if (playback <= first.Tick || count == 1)
+        if (count == 1 || playback <= buffer[0].Tick)
         {
-            position = first.Position;
-            rotation = first.Rotation;
-            if (count == 1)
-            {
-                position = buffer[0].Position;
-                rotation = buffer[0].Rotation;
-            }
-
+            position = buffer[0].Position;
+            rotation = buffer[0].Rotation;
             return true;
         }
 

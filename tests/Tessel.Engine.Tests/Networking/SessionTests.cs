@@ -252,6 +252,38 @@ public class SessionTests
     }
 
     [Fact]
+    public void SpawnedObjectsSurviveSceneLoadsUnlessTheSceneOwnsThem()
+    {
+        using var s = new NetSession(clients: 1);
+        foreach (var p in s.All)
+        {
+            p.Manager.SurviveSceneLoads = true;
+            p.World.Scenes.Register("empty", _ => { });
+        }
+
+        NetworkObject kept, owned;
+        using (s.Host.World.Enter())
+        {
+            kept = Templates.Instantiate(TestTemplates.Thing, default, System.Numerics.Quaternion.Identity).GetComponent<NetworkObject>()!;
+            kept.Spawn();
+            owned = Templates.Instantiate(TestTemplates.Thing, default, System.Numerics.Quaternion.Identity).GetComponent<NetworkObject>()!;
+            owned.Spawn(destroyWithScene: true);
+        }
+
+        s.Step(3);
+        var ownedId = owned.NetworkObjectId;
+        s.Host.World.Scenes.Load("empty");
+        s.Step(3);
+        Assert.True(s.Host.Manager.IsListening);
+        foreach (var p in s.All)
+        {
+            Assert.True(p.Manager.TryGetSpawnedObject(kept.NetworkObjectId, out _));
+            Assert.False(p.Manager.TryGetSpawnedObject(ownedId, out _));
+            Assert.NotNull(p.StateOf(1));
+        }
+    }
+
+    [Fact]
     public void TheTickFiresThirtyTimesASecond()
     {
         using var s = new NetSession(clients: 0);
