@@ -41,9 +41,10 @@ public sealed partial class World
                 Time.AdvanceFixed();
             }
 
-            // 4. frame moments, routines, after-frame moments
+            // 4. frame moments, routines, animation, after-frame moments
             frameMoments.Invoke(Log);
             Routines.Advance();
+            for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], SystemPhase.Animate, 0f);
             afterFrameMoments.Invoke(Log);
 
             // 5. network tick
@@ -73,6 +74,7 @@ public sealed partial class World
     {
         Early,
         Physics,
+        Animate,
         Late,
         Draw,
         End,
@@ -86,6 +88,7 @@ public sealed partial class World
             {
                 case SystemPhase.Early: s.EarlyFrame(); break;
                 case SystemPhase.Physics: s.PhysicsStep(dt); break;
+                case SystemPhase.Animate: s.Animate(); break;
                 case SystemPhase.Late: s.LateFrame(); break;
                 case SystemPhase.Draw: s.Draw(); break;
                 case SystemPhase.End: s.EndFrame(); break;

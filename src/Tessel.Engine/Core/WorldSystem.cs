@@ -22,6 +22,12 @@ public abstract class WorldSystem
     {
     }
 
+    /// <summary>After the frame moments and routines, before the after-frame moments: animation poses the
+    /// bones here, so after-frame code sees (and may override) this frame's pose.</summary>
+    protected internal virtual void Animate()
+    {
+    }
+
     /// <summary>After the frame moments, routines and after-frame moments: the network tick.</summary>
     protected internal virtual void LateFrame()
     {
