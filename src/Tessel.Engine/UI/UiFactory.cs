@@ -249,4 +249,57 @@ public static class UiFactory
 
         return rt;
     }
+
+    /// <summary>An on-screen joystick: a translucent round base with a knob ("Handle").</summary>
+    public static Joystick Joystick(Transform parent, float size = 300, string name = "Joystick")
+    {
+        var bg = Panel(parent, name, UiTheme.Panel with { A = 0.55f });
+        bg.Circle = true;
+        bg.OutlineColor = UiTheme.Text with { A = 0.35f };
+        bg.OutlineWidth = 4;
+        bg.RectTransform.SizeDelta = new Vector2(size, size);
+        var knob = Panel(bg.Transform, "Handle", UiTheme.Text with { A = 0.9f });
+        knob.Circle = true;
+        knob.OutlineColor = UiTheme.Accent;
+        knob.OutlineWidth = 6;
+        knob.RectTransform.SizeDelta = new Vector2(size * 0.42f, size * 0.42f);
+        var joystick = bg.SceneObject.AddComponent<Joystick>();
+        joystick.Handle = knob.RectTransform;
+        return joystick;
+    }
+
+    /// <summary>A colour picker panel: saturation/value square ("SV"), hue bar ("Hue") and preview swatch ("Preview").</summary>
+    public static ColorPicker ColorPicker(Transform parent, string name = "Color Picker")
+    {
+        var panel = Panel(parent, name, UiTheme.Panel);
+        panel.RectTransform.SizeDelta = new Vector2(520, 600);
+        var sv = Panel(panel.Transform, "SV", Color.White, 12);
+        sv.RectTransform.Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(460, 400));
+        var svMarker = Panel(sv.Transform, "Marker", Color.Clear);
+        svMarker.Circle = true;
+        svMarker.OutlineColor = Color.White;
+        svMarker.OutlineWidth = 5;
+        svMarker.RaycastTarget = false;
+        svMarker.RectTransform.SizeDelta = new Vector2(40, 40);
+        var hue = Panel(panel.Transform, "Hue", Color.White, 10);
+        hue.RectTransform.Place(new Vector2(0, 1), new Vector2(30, -460), new Vector2(320, 56));
+        var hueMarker = Panel(hue.Transform, "Marker", Color.Clear, 6);
+        hueMarker.OutlineColor = Color.White;
+        hueMarker.OutlineWidth = 5;
+        hueMarker.RaycastTarget = false;
+        hueMarker.RectTransform.SizeDelta = new Vector2(20, 16);
+        var preview = Panel(panel.Transform, "Preview", Color.White, 16);
+        preview.RectTransform.Place(new Vector2(1, 1), new Vector2(-30, -450), new Vector2(110, 76));
+        preview.OutlineColor = Color.White with { A = 0.6f };
+        preview.OutlineWidth = 3;
+        preview.RaycastTarget = false;
+        var picker = panel.SceneObject.AddComponent<ColorPicker>();
+        picker.SvArea = sv;
+        picker.HueArea = hue;
+        picker.Preview = preview;
+        picker.SvMarker = svMarker.RectTransform;
+        picker.HueMarker = hueMarker.RectTransform;
+        picker.Color = UiTheme.Accent;
+        return picker;
+    }
 }

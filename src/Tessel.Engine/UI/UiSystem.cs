@@ -28,8 +28,17 @@ public sealed class UiSystem : WorldSystem
 
     public IUiInput Input { get; set; } = new ScriptedUiInput();
 
-    /// <summary>Where the UI draws and measures text; its size is the screen size the canvases scale to.</summary>
-    public I2DCanvas Painter { get; set; } = new NullCanvas();
+    I2DCanvas? painter;
+
+    /// <summary>
+    /// Where the UI draws and measures text (the render system's 2D canvas unless set); its size is the screen
+    /// size the canvases scale to.
+    /// </summary>
+    public I2DCanvas Painter
+    {
+        get => painter ??= World.GetSystem<RenderSystem>().Canvas;
+        set => painter = value;
+    }
 
     public Vector2 ScreenSize => Painter.Size;
 
