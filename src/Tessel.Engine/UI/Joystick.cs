@@ -91,7 +91,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IInitializePotent
         }
 
         var d = (screen - r.Center) / radius;
-        d.Y = -d.Y;
+        d.Y = 0f - d.Y; // screen Y grows down; up is positive (and no negative zero)
         if (Axes == JoystickAxes.Horizontal)
         {
             d.Y = 0;

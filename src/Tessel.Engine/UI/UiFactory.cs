@@ -272,9 +272,11 @@ public static class UiFactory
     public static ColorPicker ColorPicker(Transform parent, string name = "Color Picker")
     {
         var panel = Panel(parent, name, UiTheme.Panel);
-        panel.RectTransform.SizeDelta = new Vector2(520, 600);
+        panel.RectTransform.SizeDelta = new Vector2(520, 560);
         var sv = Panel(panel.Transform, "SV", Color.White, 12);
-        sv.RectTransform.Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(460, 400));
+        sv.RectTransform.Stretch();
+        sv.RectTransform.OffsetMin = new Vector2(24, 120);
+        sv.RectTransform.OffsetMax = new Vector2(-24, -24);
         var svMarker = Panel(sv.Transform, "Marker", Color.Clear);
         svMarker.Circle = true;
         svMarker.OutlineColor = Color.White;
@@ -282,14 +284,18 @@ public static class UiFactory
         svMarker.RaycastTarget = false;
         svMarker.RectTransform.SizeDelta = new Vector2(40, 40);
         var hue = Panel(panel.Transform, "Hue", Color.White, 10);
-        hue.RectTransform.Place(new Vector2(0, 1), new Vector2(30, -460), new Vector2(320, 56));
+        hue.RectTransform.AnchorMin = new Vector2(0, 0);
+        hue.RectTransform.AnchorMax = new Vector2(1, 0);
+        hue.RectTransform.Pivot = new Vector2(0, 0);
+        hue.RectTransform.OffsetMin = new Vector2(24, 34);
+        hue.RectTransform.OffsetMax = new Vector2(-164, 90);
         var hueMarker = Panel(hue.Transform, "Marker", Color.Clear, 6);
         hueMarker.OutlineColor = Color.White;
         hueMarker.OutlineWidth = 5;
         hueMarker.RaycastTarget = false;
         hueMarker.RectTransform.SizeDelta = new Vector2(20, 16);
         var preview = Panel(panel.Transform, "Preview", Color.White, 16);
-        preview.RectTransform.Place(new Vector2(1, 1), new Vector2(-30, -450), new Vector2(110, 76));
+        preview.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(116, 76));
         preview.OutlineColor = Color.White with { A = 0.6f };
         preview.OutlineWidth = 3;
         preview.RaycastTarget = false;

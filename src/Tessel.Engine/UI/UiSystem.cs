@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Input;
+using Tessel.Engine.Platform;
 using Tessel.Engine.Rendering;
 
 namespace Tessel.Engine.UI;
@@ -7,8 +9,8 @@ namespace Tessel.Engine.UI;
 /// <summary>
 /// Runs the world's UI: lays out every root canvas, turns input into events at the start of the frame,
 /// lets scroll views settle after the frame's updates, and draws the canvases over the 3D view in ascending
-/// sorting order. Without a window the UI draws into a <see cref="NullCanvas"/> and reads a
-/// <see cref="ScriptedUiInput"/> unless told otherwise.
+/// sorting order. It draws on the render system's 2D canvas and reads the world's input system unless told
+/// otherwise.
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -26,9 +28,17 @@ public sealed class UiSystem : WorldSystem
 
     public UiEventSystem Events { get; }
 
-    public IUiInput Input { get; set; } = new ScriptedUiInput();
+    IUiInput? input;
+
+    /// <summary>What the UI reads: the world's input system unless set (tests may give a <see cref="ScriptedUiInput"/>).</summary>
+    public IUiInput Input
+    {
+        get => input ??= new InputSystemUiInput(World.GetSystem<InputSystem>());
+        set => input = value;
+    }
 
     I2DCanvas? painter;
+    NullCanvas? standIn;
 
     /// <summary>
     /// Where the UI draws and measures text (the render system's 2D canvas unless set); its size is the screen
@@ -36,7 +46,23 @@ public sealed class UiSystem : WorldSystem
     /// </summary>
     public I2DCanvas Painter
     {
-        get => painter ??= World.GetSystem<RenderSystem>().Canvas;
+        get
+        {
+            if (painter != null)
+            {
+                return painter;
+            }
+
+            // Asking the render system for its canvas before the window opens would pin it to the null
+            // backend, so scenes built before the first frame measure with a stand-in.
+            if (World.Headless || GameHost.WindowOpen)
+            {
+                return painter = World.GetSystem<RenderSystem>().Canvas;
+            }
+
+            return standIn ??= new NullCanvas();
+        }
+
         set => painter = value;
     }
 
@@ -128,6 +154,7 @@ public sealed class UiSystem : WorldSystem
     protected internal override void EarlyFrame()
     {
         Layout();
+        (Input as InputSystemUiInput)?.Update(World.Time.UnscaledDeltaTime);
         Events.Process(Input, (float)World.Time.RealTime);
     }
 

@@ -1,6 +1,7 @@
 // Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering.Showcase;
+using Tessel.Engine.UI.Showcase;
 
 namespace Tessel.Game.Boot;
 
@@ -10,5 +11,6 @@ public static class DemoScenes
     {
         world.Scenes.Register("empty", w => new SceneObject(w, "Empty"));
         ShowcaseScene.Register(world.Scenes);
+        UiShowcaseScene.Register(world.Scenes);
     }
 }
