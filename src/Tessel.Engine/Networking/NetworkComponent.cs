@@ -1,5 +1,25 @@
 // Base of every networked component: ownership and role queries, the network-spawn moment,
-// and the declarations of replicated variables (fields) and remote calls (made in the constructor).
+// and the declarations of replicated variables (fields) and remote calls (made in the constructor):
+//
+//   public sealed class Horn : NetworkComponent
+//   {
+//       public readonly Replicated<bool> honking = new(false);                  // owner writes
+//       public readonly Replicated<int> tone = new(0, ReplicatedWrite.Server);   // server writes
+//       private readonly ServerCall<int> askTone;
+//       private readonly ClientCall<ulong> beep;
+//
+//       public Horn()
+//       {
+//           askTone = DeclareServerCall<int>(t => { if (CallSender == OwnerClientId) tone.Value = t; });
+//           beep = DeclareClientCall<ulong>(target => { ... });
+//           honking.OnValueChanged += (before, now) => { ... };
+//       }
+//
+//       public void AskTone(int t) => askTone.Invoke(t);            // runs on the server
+//   }
+//
+// Variables are numbered by declaration order and calls by declaration order in the constructor,
+// so every peer, building the same template, numbers them alike.
 using System.Reflection;
 using Tessel.Engine.Core;
 

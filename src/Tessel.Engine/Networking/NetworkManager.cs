@@ -192,10 +192,13 @@ public sealed partial class NetworkManager : Component
         }
 
         var system = World.GetSystem<NetworkSystem>();
-        if (system.Manager is null || !system.Manager.IsAlive)
+        if (system.Manager is { IsAlive: true, IsListening: true } running && running != this)
         {
-            system.Manager = this;
+            World.Log.Error("another network manager is already running in this world");
+            return false;
         }
+
+        system.Manager = this;
 
         var settings = GetComponent<NetworkTransport>() ?? SceneObject.AddComponent<NetworkTransport>();
         ITransport created;
