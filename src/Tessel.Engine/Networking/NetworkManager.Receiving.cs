@@ -208,10 +208,11 @@ public sealed partial class NetworkManager
             SendSpawn(peer, obj);
         }
 
-        BeginMessage(MessageType.SyncDone);
-        peer.Outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, peer.TransportPeer);
+        // The player object is part of the initial state, so the client has it when it hears it is connected.
         connectedClients.Add(peer.ClientId);
         SpawnPlayerObjectFor(peer.ClientId);
+        BeginMessage(MessageType.SyncDone);
+        peer.Outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, peer.TransportPeer);
         Raise(ClientConnected, peer.ClientId);
     }
 

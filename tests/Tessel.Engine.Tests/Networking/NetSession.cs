@@ -21,7 +21,11 @@ internal sealed class Peer : IDisposable
         Manager.ServerStopped += () => Events.Add("server stopped");
         Manager.ClientStarted += () => Events.Add("client started");
         Manager.ClientStopped += () => Events.Add("client stopped");
-        Manager.ClientConnected += id => Events.Add($"connected {id}");
+        Manager.ClientConnected += id =>
+        {
+            Events.Add($"connected {id}");
+            PlayerObjectAtConnect ??= Manager.LocalPlayerObject;
+        };
         Manager.ClientDisconnected += id => Events.Add($"disconnected {id}");
     }
 
@@ -30,6 +34,9 @@ internal sealed class Peer : IDisposable
     public NetworkManager Manager { get; }
 
     public List<string> Events { get; } = [];
+
+    /// <summary>This peer's own player object as seen when its connection was confirmed.</summary>
+    public Tessel.Engine.Networking.NetworkObject? PlayerObjectAtConnect { get; private set; }
 
     public List<LogEntry> Logs { get; } = [];
 

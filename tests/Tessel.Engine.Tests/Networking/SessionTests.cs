@@ -27,6 +27,7 @@ public class SessionTests
             }
 
             Assert.Same(peer.StateOf(peer.Manager.LocalClientId)!.NetworkObject, peer.Manager.LocalPlayerObject);
+            Assert.Same(peer.Manager.LocalPlayerObject, peer.PlayerObjectAtConnect);
         }
 
         Assert.True(s.Host.StateOf(1)!.IsHost && s.Host.StateOf(1)!.IsServer);
