@@ -15,6 +15,8 @@ namespace Tessel.Engine.Physics;
 public sealed partial class ConfigurableJoint
 {
     private readonly List<Constraint> constraints = [];
+    private readonly List<Constraint?> reusable = [];
+    private int reuseIndex;
     private readonly PointOnPlane?[] planes = new PointOnPlane?[3];
     private readonly LinearAxisServo?[] linearServos = new LinearAxisServo?[3];
     private readonly Vector3[] worldAxes = new Vector3[3];
@@ -40,19 +42,41 @@ public sealed partial class ConfigurableJoint
     /// <summary>Creates the constraints from the bodies' current poses; false while a body is missing.</summary>
     internal bool Build(PhysicsSystem system)
     {
-        Teardown(system);
         var own = GetComponent<RigidBody>()?.Body;
-        if (own is null) return false;
         var conn = connectedBody?.Body;
-        if (connectedBody is not null && conn is null) return false;
+        if (own is null || (connectedBody is not null && conn is null))
+        {
+            Teardown(system);
+            return false;
+        }
+
         if (conn == own)
         {
+            Teardown(system);
             World.Log.Error($"{this}: a joint cannot connect a body to itself");
             NeedsBuild = false;
             return false;
         }
 
         var w = system.Jitter;
+
+        // Same bodies: the existing constraints are initialised again in place (no garbage when a steered
+        // wheel's axis is set every step); anything else starts afresh.
+        var (first, second) = swapBodies ? (own.Jitter, conn?.Jitter ?? w.NullBody) : (conn?.Jitter ?? w.NullBody, own.Jitter);
+        reusable.Clear();
+        if (body1 == first && body2 == second)
+        {
+            reusable.AddRange(constraints);
+            constraints.Clear();
+            ForgetConstraints();
+            UnignorePair(system);
+        }
+        else
+        {
+            Teardown(system);
+        }
+
+        reuseIndex = 0;
         var ownRot = Quaternion.Normalize(own.Transform.Rotation);
         var frame = Frame(axis, secondaryAxis);
         frameLocal = configuredInWorldSpace ? Quaternion.Conjugate(ownRot) * frame : frame;
@@ -69,9 +93,8 @@ public sealed partial class ConfigurableJoint
         }
 
         var connAnchor = conn is null ? connectedAnchor : conn.Transform.TransformPoint(connectedAnchor);
-        var connJ = conn?.Jitter ?? w.NullBody;
         builtSwapped = swapBodies;
-        (body1, body2) = swapBodies ? (own.Jitter, connJ) : (connJ, own.Jitter);
+        (body1, body2) = (first, second);
         var (a1, a2) = swapBodies ? (ownAnchor, connAnchor) : (connAnchor, ownAnchor);
 
         BuildLinear(w, a1, a2);
@@ -84,6 +107,12 @@ public sealed partial class ConfigurableJoint
             (ignoredOwn, ignoredConnected) = (own, conn);
         }
 
+        for (int i = 0; i < reusable.Count; i++)
+        {
+            if (reusable[i] is { IsValid: true } left) w.Remove(left);
+        }
+
+        reusable.Clear();
         foreach (var c in constraints) c.Tag = this;
         own.Jitter.SetActivationState(true);
         if (conn is not null) conn.Jitter.SetActivationState(true);
@@ -99,6 +128,12 @@ public sealed partial class ConfigurableJoint
         }
 
         constraints.Clear();
+        ForgetConstraints();
+        UnignorePair(system);
+    }
+
+    private void ForgetConstraints()
+    {
         Array.Clear(planes);
         Array.Clear(linearServos);
         line = null;
@@ -107,12 +142,24 @@ public sealed partial class ConfigurableJoint
         twistServo = null;
         angularHold = null;
         body1 = body2 = null;
+    }
+
+    private void UnignorePair(PhysicsSystem system)
+    {
         if (ignoredOwn is not null && ignoredConnected is not null) system.IgnoreBodyPair(ignoredOwn, ignoredConnected, false);
         ignoredOwn = ignoredConnected = null;
     }
 
     private T Add<T>(JWorld w) where T : Constraint, new()
     {
+        if (reuseIndex < reusable.Count && reusable[reuseIndex] is T { IsValid: true } again)
+        {
+            reusable[reuseIndex++] = null;
+            constraints.Add(again);
+            return again;
+        }
+
+        reuseIndex = int.MaxValue; // the layout changed: build the rest anew
         var c = w.CreateConstraint<T>(body1!, body2!);
         constraints.Add(c);
         return c;

@@ -42,7 +42,9 @@ public sealed partial class ConfigurableJoint
         if (hinge is not null)
         {
             var ls = hingeAxis == 0 ? AngularXLimitSpring : AngularYZLimitSpring;
-            if (ls.Spring > 0f) (hinge.LimitSoftness, hinge.LimitBias) = Springs.Soft(ls.Spring, ls.Damper, dt, substeps);
+            (hinge.LimitSoftness, hinge.LimitBias) = ls.Spring > 0f
+                ? Springs.Soft(ls.Spring, ls.Damper, dt, substeps)
+                : (Constraint.DefaultAngularLimitSoftness, Constraint.DefaultAngularLimitBias);
         }
 
         var rot = TargetRotation;

@@ -23,6 +23,17 @@ public sealed partial class ConfigurableJoint : Component
     private bool enableCollision;
     private RotationDriveMode rotationDriveMode;
 
+    private SoftJointLimit linearLimitValue;
+    private SoftJointLimit lowAngularXLimitValue;
+    private SoftJointLimit highAngularXLimitValue;
+    private SoftJointLimit angularYLimitValue;
+    private SoftJointLimit angularZLimitValue;
+    private JointDrive xDriveValue = JointDrive.None;
+    private JointDrive yDriveValue = JointDrive.None;
+    private JointDrive zDriveValue = JointDrive.None;
+    private JointDrive angularXDriveValue = JointDrive.None;
+    private JointDrive angularYZDriveValue = JointDrive.None;
+    private JointDrive slerpDriveValue = JointDrive.None;
     internal bool NeedsBuild = true;
     internal bool Registered;
 
@@ -108,37 +119,125 @@ public sealed partial class ConfigurableJoint : Component
     public ConfigurableJointMotion AngularZMotion { get => angularZMotion; set { angularZMotion = value; Rebuild(); } }
 
     /// <summary>Travel allowed on each limited linear axis, either way from the rest position (metres).</summary>
-    public SoftJointLimit LinearLimit { get; set; }
+    public SoftJointLimit LinearLimit
+    {
+        get => linearLimitValue;
+        set
+        {
+            if (value.Limit != linearLimitValue.Limit) Rebuild();
+            linearLimitValue = value;
+        }
+    }
 
     public SoftJointLimitSpring LinearLimitSpring { get; set; }
 
     /// <summary>Degrees, lower bound of the angular X range.</summary>
-    public SoftJointLimit LowAngularXLimit { get; set; }
+    public SoftJointLimit LowAngularXLimit
+    {
+        get => lowAngularXLimitValue;
+        set
+        {
+            if (value.Limit != lowAngularXLimitValue.Limit) Rebuild();
+            lowAngularXLimitValue = value;
+        }
+    }
 
     /// <summary>Degrees, upper bound of the angular X range.</summary>
-    public SoftJointLimit HighAngularXLimit { get; set; }
+    public SoftJointLimit HighAngularXLimit
+    {
+        get => highAngularXLimitValue;
+        set
+        {
+            if (value.Limit != highAngularXLimitValue.Limit) Rebuild();
+            highAngularXLimitValue = value;
+        }
+    }
 
     /// <summary>Degrees either way about Y.</summary>
-    public SoftJointLimit AngularYLimit { get; set; }
+    public SoftJointLimit AngularYLimit
+    {
+        get => angularYLimitValue;
+        set
+        {
+            if (value.Limit != angularYLimitValue.Limit) Rebuild();
+            angularYLimitValue = value;
+        }
+    }
 
     /// <summary>Degrees either way about Z.</summary>
-    public SoftJointLimit AngularZLimit { get; set; }
+    public SoftJointLimit AngularZLimit
+    {
+        get => angularZLimitValue;
+        set
+        {
+            if (value.Limit != angularZLimitValue.Limit) Rebuild();
+            angularZLimitValue = value;
+        }
+    }
 
     public SoftJointLimitSpring AngularXLimitSpring { get; set; }
 
     public SoftJointLimitSpring AngularYZLimitSpring { get; set; }
 
-    public JointDrive XDrive { get; set; } = JointDrive.None;
+    public JointDrive XDrive
+    {
+        get => xDriveValue;
+        set
+        {
+            if (value.Active != xDriveValue.Active) Rebuild();
+            xDriveValue = value;
+        }
+    }
 
-    public JointDrive YDrive { get; set; } = JointDrive.None;
+    public JointDrive YDrive
+    {
+        get => yDriveValue;
+        set
+        {
+            if (value.Active != yDriveValue.Active) Rebuild();
+            yDriveValue = value;
+        }
+    }
 
-    public JointDrive ZDrive { get; set; } = JointDrive.None;
+    public JointDrive ZDrive
+    {
+        get => zDriveValue;
+        set
+        {
+            if (value.Active != zDriveValue.Active) Rebuild();
+            zDriveValue = value;
+        }
+    }
 
-    public JointDrive AngularXDrive { get; set; } = JointDrive.None;
+    public JointDrive AngularXDrive
+    {
+        get => angularXDriveValue;
+        set
+        {
+            if (value.Active != angularXDriveValue.Active) Rebuild();
+            angularXDriveValue = value;
+        }
+    }
 
-    public JointDrive AngularYZDrive { get; set; } = JointDrive.None;
+    public JointDrive AngularYZDrive
+    {
+        get => angularYZDriveValue;
+        set
+        {
+            if (value.Active != angularYZDriveValue.Active) Rebuild();
+            angularYZDriveValue = value;
+        }
+    }
 
-    public JointDrive SlerpDrive { get; set; } = JointDrive.None;
+    public JointDrive SlerpDrive
+    {
+        get => slerpDriveValue;
+        set
+        {
+            if (value.Active != slerpDriveValue.Active) Rebuild();
+            slerpDriveValue = value;
+        }
+    }
 
     public RotationDriveMode RotationDriveMode
     {

@@ -144,6 +144,39 @@ public sealed class RigidBodyApiTests
         Assert.Equal(2.5f * s.Dt, drawnX, 4);
     }
 
+    [Fact]
+    public void ContinuousDetectionStopsAFastSmallBodyAtAThinWall()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        s.StaticBox("Wall", new Vector3(5f, 0f, 0f), new Vector3(0.1f, 4f, 4f));
+        var (o, rb, ball) = s.Body<SphereCollider>("Pellet", Vector3.Zero, mass: 0.05f);
+        ball.Radius = 0.05f;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.Velocity = new Vector3(400f, 0f, 0f);
+        s.Step(5);
+        Assert.True(o.Transform.Position.X < 5f, $"the pellet should not have gone through the wall, is at {o.Transform.Position.X:F2}");
+    }
+
+    [Fact]
+    public void DestroyedBodiesAndCollidersLeaveTheWorld()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.StaticBox("Wall", new Vector3(0f, 0f, 5f), Vector3.One);
+        var (crate, _, _) = s.Body<BoxCollider>("Crate", new Vector3(0f, 0f, 3f));
+        s.Step();
+        int before = s.Physics.BodyCount;
+        Tessel.Engine.Core.SceneObject.Destroy(crate);
+        s.Step();
+        Assert.Equal(before - 1, s.Physics.BodyCount);
+        Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(wall, hit.Collider);
+        Tessel.Engine.Core.SceneObject.Destroy(wall.SceneObject);
+        s.Step();
+        Assert.False(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+        Assert.Equal(0, s.Physics.BodyCount);
+    }
+
     private sealed record DrawProbe(Action Read);
 
     private sealed class DrawProbeSystem : Tessel.Engine.Core.WorldSystem
