@@ -31,8 +31,10 @@ public sealed class CanvasGroup : Component
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (int cIndex = 0; cIndex < components.Count; cIndex++)
             {
+                var c = components[cIndex];
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     if (!g.Interactable)

@@ -278,8 +278,10 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     static void ShiftLaidOut(RectTransform rt, Vector2 shift)
     {
         rt.ScreenOrigin += shift;
-        foreach (var child in rt.Transform.Children)
+        var children = rt.Transform.Children;
+        for (int childIndex = 0; childIndex < children.Count; childIndex++)
         {
+            var child = children[childIndex];
             if (child.SceneObject.GetComponent<RectTransform>() is { } crt)
             {
                 ShiftLaidOut(crt, shift);

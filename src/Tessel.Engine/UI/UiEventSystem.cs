@@ -41,8 +41,8 @@ public sealed class UiEventSystem
 
         var old = Selected;
         Selected = o;
-        UiExecute.Execute<IDeselectHandler>(old, h => h.OnDeselect());
-        UiExecute.Execute<ISelectHandler>(Selected, h => h.OnSelect());
+        UiExecute.Execute<IDeselectHandler>(old, static h => h.OnDeselect());
+        UiExecute.Execute<ISelectHandler>(Selected, static h => h.OnSelect());
     }
 
     internal void Process(IUiInput input, float time)
@@ -83,9 +83,7 @@ public sealed class UiEventSystem
 
         if (input.WheelDelta != 0 && pointers.TryGetValue(-1, out var mouse) && mouse.Hit != null)
         {
-            mouse.ScrollDelta = input.WheelDelta;
-            UiExecute.ExecuteHierarchy<IScrollHandler>(mouse.Hit, h => h.OnScroll(mouse));
-            mouse.ScrollDelta = 0;
+            Scroll(mouse, input.WheelDelta);
         }
 
         if (Selected != null && (!Selected.IsAlive || !Selected.ActiveInHierarchy))
@@ -93,7 +91,17 @@ public sealed class UiEventSystem
             SetSelected(null);
         }
 
-        UiExecute.Execute<IUpdateSelectedHandler>(Selected, h => h.OnUpdateSelected(input));
+        if (Selected != null)
+        {
+            UiExecute.Execute<IUpdateSelectedHandler, IUiInput>(Selected, input, static (h, e) => h.OnUpdateSelected(e));
+        }
+    }
+
+    static void Scroll(PointerEventData mouse, float delta)
+    {
+        mouse.ScrollDelta = delta;
+        UiExecute.ExecuteHierarchy<IScrollHandler, PointerEventData>(mouse.Hit, mouse, static (h, e) => h.OnScroll(e));
+        mouse.ScrollDelta = 0;
     }
 
     void ProcessPointer(PointerEventData d, Vector2 pos, bool pressed, float time)
@@ -140,14 +148,14 @@ public sealed class UiEventSystem
             SetSelected(null);
         }
 
-        var press = UiExecute.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d))
+        var press = UiExecute.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, d, static (h, e) => h.OnPointerDown(e))
             ?? UiExecute.GetHandler<IPointerClickHandler>(hit);
         d.ClickCount = press != null && press == d.LastPress && time - d.LastClickTime < DoubleClickTime ? d.ClickCount + 1 : 1;
         d.LastClickTime = time;
         d.LastPress = press;
         d.PointerPress = press;
         d.PointerDrag = UiExecute.GetHandler<IDragHandler>(hit);
-        UiExecute.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+        UiExecute.Execute<IInitializePotentialDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     void Drag(PointerEventData d)
@@ -161,7 +169,7 @@ public sealed class UiEventSystem
         if (!d.Dragging && (!d.UseDragThreshold || Vector2.Distance(d.Position, d.PressPosition) >= DragThreshold))
         {
             d.Dragging = true;
-            UiExecute.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(d));
+            UiExecute.Execute<IBeginDragHandler, PointerEventData>(drag, d, static (h, e) => h.OnBeginDrag(e));
         }
 
         if (!d.Dragging)
@@ -171,27 +179,27 @@ public sealed class UiEventSystem
 
         if (d.PointerPress != null && d.PointerPress != drag)
         {
-            UiExecute.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+            UiExecute.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
             d.EligibleForClick = false;
             d.PointerPress = null;
         }
 
-        UiExecute.Execute<IDragHandler>(drag, h => h.OnDrag(d));
+        UiExecute.Execute<IDragHandler, PointerEventData>(drag, d, static (h, e) => h.OnDrag(e));
     }
 
     void Release(PointerEventData d, SceneObject? hit)
     {
         d.IsPressed = false;
         var press = d.PointerPress;
-        UiExecute.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(d));
+        UiExecute.Execute<IPointerUpHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerUp(e));
         if (press != null && d.EligibleForClick && press == UiExecute.GetHandler<IPointerClickHandler>(hit))
         {
-            UiExecute.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(d));
+            UiExecute.Execute<IPointerClickHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerClick(e));
         }
 
         if (d.Dragging)
         {
-            UiExecute.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+            UiExecute.Execute<IEndDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
         }
 
         d.Dragging = false;
@@ -210,13 +218,13 @@ public sealed class UiEventSystem
         var common = CommonAncestor(old, hit);
         for (var t = old?.Transform; t != null && t.SceneObject != common; t = t.Parent)
         {
-            UiExecute.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(d));
+            UiExecute.Execute<IPointerExitHandler, PointerEventData>(t.SceneObject, d, static (h, e) => h.OnPointerExit(e));
         }
 
         d.PointerEnter = hit;
         for (var t = hit?.Transform; t != null && t.SceneObject != common; t = t.Parent)
         {
-            UiExecute.Execute<IPointerEnterHandler>(t.SceneObject, h => h.OnPointerEnter(d));
+            UiExecute.Execute<IPointerEnterHandler, PointerEventData>(t.SceneObject, d, static (h, e) => h.OnPointerEnter(e));
         }
     }
 

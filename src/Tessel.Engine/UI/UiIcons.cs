@@ -26,7 +26,9 @@ public static class UiIcons
     const int Size = 128;
     static readonly ConcurrentDictionary<UiIcon, Sprite> cache = new();
 
-    public static Sprite Get(UiIcon icon) => cache.GetOrAdd(icon, static i => TextureGenerator.Icon(Size, "Icon" + i, (p, s) => Draw(i, p, s)));
+    public static Sprite Get(UiIcon icon) => cache.GetOrAdd(icon, static i => i == UiIcon.Star
+        ? StarSprite()
+        : TextureGenerator.Icon(Size, "Icon" + i, (p, s) => Draw(i, p, s)));
 
     static void Draw(UiIcon icon, TexturePainter p, float s)
     {
@@ -35,9 +37,6 @@ public static class UiIcons
         var c = new Vector2(s * 0.5f);
         switch (icon)
         {
-            case UiIcon.Star:
-                Star(p, c, s * 0.48f, s * 0.2f, w);
-                break;
             case UiIcon.Check:
                 p.Line(new(s * 0.2f, s * 0.52f), new(s * 0.42f, s * 0.74f), t, w);
                 p.Line(new(s * 0.42f, s * 0.74f), new(s * 0.8f, s * 0.28f), t, w);
@@ -92,19 +91,55 @@ public static class UiIcons
         p.FillCircle(b, t * 0.5f, Color.White);
     }
 
-    static void Star(TexturePainter p, Vector2 c, float outer, float inner, Color col)
+    /// <summary>A five-point star filled in one pass (a triangle fan would show seams between its anti-aliased edges).</summary>
+    static Sprite StarSprite()
     {
+        var t = new Texture(Size, Size, "IconStar");
         Span<Vector2> pts = stackalloc Vector2[10];
+        var c = new Vector2(Size * 0.5f, Size * 0.53f);
         for (int i = 0; i < 10; i++)
         {
             float a = (-MathF.PI / 2) + (i * MathF.PI / 5);
-            float r = i % 2 == 0 ? outer : inner;
+            float r = (i % 2 == 0 ? 0.49f : 0.21f) * Size;
             pts[i] = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
 
-        for (int i = 0; i < 10; i++)
+        const int sub = 4;
+        for (int y = 0; y < Size; y++)
         {
-            p.FillTriangle(c, pts[i], pts[(i + 1) % 10], col);
+            for (int x = 0; x < Size; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < sub; sy++)
+                {
+                    for (int sx = 0; sx < sub; sx++)
+                    {
+                        if (Inside(pts, new Vector2(x + ((sx + 0.5f) / sub), y + ((sy + 0.5f) / sub))))
+                        {
+                            hits++;
+                        }
+                    }
+                }
+
+                t.SetPixel(x, y, (Color.White with { A = hits / (float)(sub * sub) }).ToColor32());
+            }
         }
+
+        t.Apply();
+        return new Sprite(t, name: "IconStar");
+    }
+
+    static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < ((poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y)) + poly[i].X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
     }
 }

@@ -68,8 +68,10 @@ internal static class UiLayout
         int index = nodes.Count;
         var o = rt.SceneObject;
         var node = new UiNode { Rt = rt, Parent = parent };
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int cIndex = 0; cIndex < components.Count; cIndex++)
         {
+            var c = components[cIndex];
             if (!c.IsActiveAndEnabled)
             {
                 continue;
@@ -92,8 +94,10 @@ internal static class UiLayout
         }
 
         nodes.Add(node);
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int childIndex = 0; childIndex < children.Count; childIndex++)
         {
+            var child = children[childIndex];
             var co = child.SceneObject;
             if (co.ActiveSelf && co.IsAlive && co.GetComponent<RectTransform>() is { } crt)
             {

@@ -17,6 +17,7 @@ public sealed class UiSystem : WorldSystem
     readonly List<Canvas> canvases = [];
     readonly List<Canvas> roots = [];
     readonly List<IUiLateUpdate> late = [];
+    readonly List<IUiLateUpdate> lateRun = [];
     readonly Stack<int> clipEnds = new();
     int sequence;
     int layoutFrame;
@@ -138,8 +139,11 @@ public sealed class UiSystem : WorldSystem
                     continue;
                 }
 
-                foreach (var c in n.Rt.SceneObject.Components)
+                var components = n.Rt.SceneObject.Components;
+
+                for (int cIndex = 0; cIndex < components.Count; cIndex++)
                 {
+                    var c = components[cIndex];
                     if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.HitTest(screen, rect))
                     {
                         return g.SceneObject;
@@ -167,7 +171,9 @@ public sealed class UiSystem : WorldSystem
 
         Layout();
         float dt = World.Time.UnscaledDeltaTime;
-        foreach (var u in late.ToArray())
+        lateRun.Clear();
+        lateRun.AddRange(late);
+        foreach (var u in lateRun)
         {
             u.UiLateUpdate(dt);
         }
@@ -206,8 +212,10 @@ public sealed class UiSystem : WorldSystem
 
             var rect = n.Rt.ScreenRect;
             var ctx = new UiPaintContext(p, rect, n.Alpha, n.Rt.ScreenScale.Y);
-            foreach (var comp in n.Rt.SceneObject.Components)
+            var components = n.Rt.SceneObject.Components;
+            for (int compIndex = 0; compIndex < components.Count; compIndex++)
             {
+                var comp = components[compIndex];
                 if (comp is Graphic g && g.IsActiveAndEnabled)
                 {
                     g.Paint(ctx);
