@@ -134,7 +134,16 @@ public sealed partial class NetworkManager
             scratch.WriteVarUInt(obj.NetworkObjectId);
             scratch.WriteVarUInt((uint)v.Component!.IndexInObject);
             scratch.WriteVarUInt((uint)v.Index);
-            v.WriteValue(scratch);
+            try
+            {
+                v.WriteValue(scratch);
+            }
+            catch (NetOverflowException e)
+            {
+                World.Log.Error($"{v.Component.GetType().Name} variable {v.Index} is too large to send: {e.Message}");
+                continue;
+            }
+
             if (IsServer)
             {
                 foreach (var p in peers.Values)

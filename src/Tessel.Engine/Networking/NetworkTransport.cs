@@ -1,5 +1,6 @@
 // The transport settings on the network manager's object: either an address and port (UDP), or a
 // factory for any other transport (the relay, or the in-memory one in tests).
+using Tessel.Net.Relay;
 using Tessel.Net.Transport;
 
 namespace Tessel.Engine.Networking;
@@ -23,11 +24,26 @@ public sealed class NetworkTransport : Core.Component
         Address = address;
         Port = port;
         ListenAddress = listenAddress;
+        RelayData = null;
         factory = null;
     }
 
+    /// <summary>Plays through the relay allocation that <paramref name="data"/> describes.</summary>
+    public void SetRelayServerData(RelayServerData data)
+    {
+        RelayData = data;
+        factory = _ => new RelayTransport(data, UdpOptions.DisconnectTimeoutMs);
+    }
+
+    /// <summary>The relay this transport plays through, when one was set.</summary>
+    public RelayServerData? RelayData { get; private set; }
+
     /// <summary>Uses another transport; the argument tells whether it is wanted for the host side.</summary>
-    public void SetTransportFactory(Func<bool, ITransport> create) => factory = create;
+    public void SetTransportFactory(Func<bool, ITransport> create)
+    {
+        RelayData = null;
+        factory = create;
+    }
 
     internal ITransport Create(bool asServer) =>
         factory?.Invoke(asServer) ?? new UdpTransport(Address, Port, UdpOptions with { ListenAddress = ListenAddress ?? UdpOptions.ListenAddress });

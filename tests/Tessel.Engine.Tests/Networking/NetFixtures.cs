@@ -51,6 +51,7 @@ internal static class TestTemplates
 {
     public const string Player = "net-test.player";
     public const string Thing = "net-test.thing";
+    public const string Bike = "net-test.bike";
 
     static TestTemplates()
     {
@@ -62,11 +63,66 @@ internal static class TestTemplates
             root.AddComponent<ClientNetworkTransform>();
             return root;
         });
+        NetworkTemplates.Register(Bike, () =>
+        {
+            var root = new SceneObject("Bike");
+            root.AddComponent<TestState>();
+            root.AddComponent<ClientNetworkTransform>();
+            return root;
+        });
         NetworkTemplates.Register(Thing, () =>
         {
             var root = new SceneObject("Thing");
             var child = new SceneObject("Inner", root.Transform);
             child.AddComponent<TestState>();
+            return root;
+        });
+    }
+
+    public static void Ensure()
+    {
+    }
+}
+
+/// <summary>Asks the server, from the owner's copy, for a second object spawned as its player object.</summary>
+internal sealed class Requester : NetworkComponent
+{
+    public Requester()
+    {
+        Request = DeclareServerCall<ulong>(playerId =>
+        {
+            if (playerId != CallSender)
+            {
+                return;
+            }
+
+            var bike = Templates.Instantiate(TestTemplates.Bike, new Vector3(playerId, 0, 0), Quaternion.Identity);
+            bike.GetComponent<NetworkObject>()!.SpawnAsPlayerObject(playerId);
+        });
+    }
+
+    public ServerCall<ulong> Request { get; }
+
+    protected override void OnStart()
+    {
+        if (IsOwner)
+        {
+            Request.Invoke(NetworkManager!.LocalClientId);
+        }
+    }
+}
+
+internal static class RequesterTemplates
+{
+    public const string Requester = "net-test.requester";
+
+    static RequesterTemplates()
+    {
+        TestTemplates.Ensure();
+        NetworkTemplates.Register(Requester, () =>
+        {
+            var root = new SceneObject("Requester");
+            root.AddComponent<Requester>();
             return root;
         });
     }

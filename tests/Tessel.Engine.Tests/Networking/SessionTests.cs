@@ -285,6 +285,25 @@ public class SessionTests
     }
 
     [Fact]
+    public void AnOwnersRequestSpawnsItsBikeAsItsPlayerObject()
+    {
+        RequesterTemplates.Ensure();
+        using var s = new NetSession(clients: 2, playerTemplate: RequesterTemplates.Requester);
+        s.StepUntil(() => s.All.All(p => p.Manager.SpawnedObjects.Count == 6));
+        foreach (var peer in s.All)
+        {
+            foreach (var id in new ulong[] { 0, 1, 2 })
+            {
+                var bike = peer.Manager.GetPlayerObject(id)!;
+                Assert.Equal("Bike", bike.Name);
+                Assert.Equal(id, bike.OwnerClientId);
+                Assert.Equal(id == peer.Manager.LocalClientId, bike.IsLocalPlayer);
+                Assert.Equal(new System.Numerics.Vector3(id, 0, 0), bike.Transform.Position);
+            }
+        }
+    }
+
+    [Fact]
     public void TheTickFiresThirtyTimesASecond()
     {
         using var s = new NetSession(clients: 0);
