@@ -29,7 +29,13 @@ public sealed partial class RigidBody : Component
         get => mass;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "mass must be positive and finite");
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                // Authored data can hold a zero mass; a body needs some, so it gets a tiny one and a warning.
+                SceneObject.World.Log.Warning($"{this}: mass {value} is not positive and finite; using 1e-7 kg");
+                value = 1e-7f;
+            }
+
             mass = value;
             Dirty();
         }

@@ -80,6 +80,26 @@ public sealed class RigidBodyApiTests
     }
 
     [Fact]
+    public void KinematicBodyMovedIntoASleepingOneWakesAndPushesIt()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (crate, crateBody, _) = s.Body<BoxCollider>("Crate", new Vector3(0f, 0.5f, 0f));
+        var (_, pusher, pusherBox) = s.Body<BoxCollider>("Pusher", new Vector3(-3f, 0.6f, 0f));
+        pusher.IsKinematic = true;
+        pusherBox.Size = new Vector3(1f, 1f, 3f);
+        s.StepSeconds(3f);
+        Assert.True(crateBody.IsSleeping, "the crate should be asleep before the push");
+        for (int i = 1; i <= 50; i++)
+        {
+            pusher.MovePosition(new Vector3(-3f + 3f * i * s.Dt, 0.6f, 0f));
+            s.Step();
+        }
+
+        Assert.True(crate.Transform.Position.X > 0.6f, $"the crate should have been pushed, is at {crate.Transform.Position.X:F2}");
+    }
+
+    [Fact]
     public void FrozenAxesDoNotMove()
     {
         using var s = new PhysicsScene();
