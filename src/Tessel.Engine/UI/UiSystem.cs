@@ -1,3 +1,6 @@
+// The world's UI: canvases of rect-transformed elements, laid out, hit-tested, drawn and fed with input here.
+// Needs: Rendering's I2DCanvas (drawing, text measurement) and Input's InputSystem (pointers, keys, typed text).
+// Does not: draw in 3D (no world-space canvases) or rotate elements.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;

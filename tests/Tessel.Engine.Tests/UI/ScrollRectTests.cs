@@ -117,4 +117,22 @@ public class ScrollRectTests
         ui.Click(new Vector2(300, 500)); // a list row lies here, but outside the viewport
         Assert.Equal(100, clicks);
     }
+
+    [Fact]
+    public void A_flick_keeps_coasting_after_release_and_slows_to_a_stop()
+    {
+        using var ui = new UiHarness();
+        var (scroll, content, _) = List(ui, 30);
+        scroll.Inertia = true;
+        ui.Drag(new Vector2(300, 380), new Vector2(300, 200), steps: 3);
+        float released = content.AnchoredPosition.Y;
+        ui.Step(5);
+        float coasted = content.AnchoredPosition.Y;
+        Assert.True(coasted > released + 10, $"the list should coast on (from {released} to {coasted})");
+        ui.Step(600);
+        float rest = content.AnchoredPosition.Y;
+        ui.Step(10);
+        Assert.Equal(rest, content.AnchoredPosition.Y);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
 }
