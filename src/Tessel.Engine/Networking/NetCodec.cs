@@ -12,7 +12,14 @@ public static class NetCodec<T>
     private static Action<NetWriter, T>? write;
     private static Func<NetReader, T>? read;
 
-    static NetCodec() => BuiltInCodecs.Install();
+    static NetCodec()
+    {
+        if (BuiltInCodecs.TryGet(typeof(T), out var w, out var r))
+        {
+            write = (Action<NetWriter, T>)w;
+            read = (Func<NetReader, T>)r;
+        }
+    }
 
     public static bool IsRegistered => write is not null && read is not null;
 
@@ -45,41 +52,51 @@ public static class NetCodec<T>
 
 internal static class BuiltInCodecs
 {
-    private static bool installed;
-
     /// <summary>Longest plain string a replicated value or call argument may carry.</summary>
     public const int MaxStringBytes = 4096;
 
-    public static void Install()
+    // Kept apart from NetCodec<T> so that initialising one codec type never initialises another.
+    private static readonly Dictionary<Type, (Delegate Write, Delegate Read)> Codecs = Build();
+
+    public static bool TryGet(Type type, out Delegate write, out Delegate read)
     {
-        if (installed)
+        if (Codecs.TryGetValue(type, out var pair))
         {
-            return;
+            (write, read) = pair;
+            return true;
         }
 
-        installed = true;
-        NetCodec<bool>.Register((w, v) => w.WriteBool(v), r => r.ReadBool());
-        NetCodec<byte>.Register((w, v) => w.WriteByte(v), r => r.ReadByte());
-        NetCodec<short>.Register((w, v) => w.WriteVarInt(v), r => checked((short)Range(r.ReadVarInt(), short.MinValue, short.MaxValue)));
-        NetCodec<ushort>.Register((w, v) => w.WriteVarUInt(v), r => (ushort)r.ReadVarUInt(ushort.MaxValue));
-        NetCodec<int>.Register((w, v) => w.WriteVarInt(v), r => (int)Range(r.ReadVarInt(), int.MinValue, int.MaxValue));
-        NetCodec<uint>.Register((w, v) => w.WriteVarUInt(v), r => (uint)RangeU(r.ReadVarUInt(), uint.MaxValue));
-        NetCodec<long>.Register((w, v) => w.WriteVarInt(v), r => r.ReadVarInt());
-        NetCodec<ulong>.Register((w, v) => w.WriteVarUInt(v), r => r.ReadVarUInt());
-        NetCodec<float>.Register((w, v) => w.WriteSingle(v), r => r.ReadSingle());
-        NetCodec<double>.Register((w, v) => w.WriteDouble(v), r => r.ReadDouble());
-        NetCodec<Vector2>.Register((w, v) => { w.WriteSingle(v.X); w.WriteSingle(v.Y); }, r => new Vector2(r.ReadSingle(), r.ReadSingle()));
-        NetCodec<Vector3>.Register((w, v) => w.WriteVector3(v), r => r.ReadVector3());
-        NetCodec<Quaternion>.Register((w, v) => w.WriteQuaternion(v), r => r.ReadQuaternion());
-        NetCodec<Color>.Register(
+        write = read = null!;
+        return false;
+    }
+
+    private static Dictionary<Type, (Delegate, Delegate)> Build()
+    {
+        var d = new Dictionary<Type, (Delegate, Delegate)>();
+        void Add<T>(Action<NetWriter, T> w, Func<NetReader, T> r) => d[typeof(T)] = (w, r);
+        Add<bool>((w, v) => w.WriteBool(v), r => r.ReadBool());
+        Add<byte>((w, v) => w.WriteByte(v), r => r.ReadByte());
+        Add<short>((w, v) => w.WriteVarInt(v), r => (short)Range(r.ReadVarInt(), short.MinValue, short.MaxValue));
+        Add<ushort>((w, v) => w.WriteVarUInt(v), r => (ushort)r.ReadVarUInt(ushort.MaxValue));
+        Add<int>((w, v) => w.WriteVarInt(v), r => (int)Range(r.ReadVarInt(), int.MinValue, int.MaxValue));
+        Add<uint>((w, v) => w.WriteVarUInt(v), r => (uint)RangeU(r.ReadVarUInt(), uint.MaxValue));
+        Add<long>((w, v) => w.WriteVarInt(v), r => r.ReadVarInt());
+        Add<ulong>((w, v) => w.WriteVarUInt(v), r => r.ReadVarUInt());
+        Add<float>((w, v) => w.WriteSingle(v), r => r.ReadSingle());
+        Add<double>((w, v) => w.WriteDouble(v), r => r.ReadDouble());
+        Add<Vector2>((w, v) => { w.WriteSingle(v.X); w.WriteSingle(v.Y); }, r => new Vector2(r.ReadSingle(), r.ReadSingle()));
+        Add<Vector3>((w, v) => w.WriteVector3(v), r => r.ReadVector3());
+        Add<Quaternion>((w, v) => w.WriteQuaternion(v), r => r.ReadQuaternion());
+        Add<Color>(
             (w, v) => { w.WriteSingle(v.R); w.WriteSingle(v.G); w.WriteSingle(v.B); w.WriteSingle(v.A); },
             r => new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
-        NetCodec<Color32>.Register(
+        Add<Color32>(
             (w, v) => { w.WriteByte(v.R); w.WriteByte(v.G); w.WriteByte(v.B); w.WriteByte(v.A); },
             r => new Color32(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte()));
-        NetCodec<FixedText32>.Register((w, v) => v.Write(w), FixedText32.Read);
-        NetCodec<FixedText512>.Register((w, v) => v.Write(w), FixedText512.Read);
-        NetCodec<string>.Register((w, v) => w.WriteString(v ?? string.Empty, MaxStringBytes), r => r.ReadString(MaxStringBytes));
+        Add<FixedText32>((w, v) => v.Write(w), FixedText32.Read);
+        Add<FixedText512>((w, v) => v.Write(w), FixedText512.Read);
+        Add<string>((w, v) => w.WriteString(v ?? string.Empty, MaxStringBytes), r => r.ReadString(MaxStringBytes));
+        return d;
     }
 
     private static long Range(long value, long min, long max)
