@@ -13,6 +13,7 @@ public sealed partial class PhysicsSystem
     private int substepIndex;
     private readonly List<RigidBody> movedKinematic = [];
     private readonly List<PhysicsBody> interpolated = [];
+    private readonly List<PhysicsBody> written = [];
 
     protected internal override void PhysicsStep(float dt)
     {
@@ -156,6 +157,7 @@ public sealed partial class PhysicsSystem
             rb.MoveTargetPosition = null;
             rb.MoveTargetRotation = null;
             WritePose(b);
+            written.Add(b);
         }
 
         movedKinematic.Clear();
@@ -166,17 +168,23 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < movingBodies.Count; i++)
         {
             var b = movingBodies[i];
-            if (b.Owner!.IsKinematic || !b.Jitter.IsActive) continue;
+            if (b.Owner!.IsKinematic) continue;
+
+            // A sleeping body is written only when a parent's write moved its transform, to keep it in place.
+            if (!b.Jitter.IsActive && b.Transform.Version == b.SeenVersion) continue;
             WritePose(b);
+            written.Add(b);
         }
 
-        // Parents' writes bump their children's versions: record versions once everything is written.
-        for (int i = 0; i < movingBodies.Count; i++)
+        // Parents' writes bump their children's versions: record versions once everything is written. A
+        // kinematic child is not recorded, so next step it follows its parent as a code move would.
+        foreach (var b in written)
         {
-            var b = movingBodies[i];
             b.SeenVersion = b.Transform.Version;
             foreach (var c in b.Colliders) c.SeenVersion = c.Transform.Version;
         }
+
+        written.Clear();
     }
 
     private static void WritePose(PhysicsBody b)

@@ -62,3 +62,29 @@ public sealed class VehicleTests
         }
     }
 }
+
+public sealed class DeterminismTests
+{
+    [Fact]
+    public void TheSameSceneSteppedTwiceEndsBitForBitTheSame()
+    {
+        static Vector3[] Run()
+        {
+            using var s = new PhysicsScene();
+            s.Ground();
+            var bodies = new List<RigidBody>();
+            for (int i = 0; i < 12; i++)
+            {
+                var (_, rb, box) = s.Body<BoxCollider>("Box" + i, new Vector3((i % 3) * 0.3f, 0.6f + i * 1.05f, (i % 2) * 0.2f),
+                    rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f));
+                box.Material = new PhysicsMaterial { StaticFriction = 0.4f, DynamicFriction = 0.3f, Bounciness = 0.2f };
+                bodies.Add(rb);
+            }
+
+            s.StepSeconds(3f);
+            return [.. bodies.Select(b => b.Position)];
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+}
