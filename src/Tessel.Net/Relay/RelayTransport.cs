@@ -24,6 +24,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
     private Action<TransportEvent>? sink;
     private bool started;
     private bool clientConnected;
+    private string? localReason;
     private bool disposed;
 
     public RelayTransport(RelayServerData data, int disconnectTimeoutMs = 5000)
@@ -66,6 +67,9 @@ public sealed class RelayTransport : ITransport, INetEventListener
         RelayMessage.WriteHeader(sendBuffer, RelayMessageKind.Data, (ushort)peer);
         payload.CopyTo(sendBuffer.AsSpan(RelayMessage.HeaderLength));
         relay.Send(sendBuffer.AsSpan(0, length), 0, ToMethod(delivery));
+        // LiteNetLib flushes its send queues on its next update (every 15 ms); wake it now, since
+        // every hop through the relay would otherwise add that wait.
+        manager.TriggerUpdate();
         counters.PacketsSent++;
         counters.BytesSent += payload.Length;
     }
@@ -86,6 +90,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
         }
         else if (peer == HostPeer)
         {
+            localReason = reason;
             relay.Disconnect(System.Text.Encoding.UTF8.GetBytes(reason));
         }
     }
@@ -157,7 +162,9 @@ public sealed class RelayTransport : ITransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
-        string reason = ReadReason(disconnectInfo);
+        string reason = disconnectInfo.Reason == DisconnectReason.DisconnectPeerCalled && localReason is not null
+            ? localReason
+            : ReadReason(disconnectInfo);
         Failure ??= reason;
         IsRunning = false;
         relay = null;
@@ -285,6 +292,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
         started = true;
         IsRunning = true;
         Failure = null;
+        localReason = null;
         var bind = new NetDataWriter();
         bind.Put(RelayBind.Create(data.AllocationId, data.Key.Span, data.IsEncrypted, RelayDatagram.InitialSequence()));
         relay = manager.Connect(data.Host, data.Port, bind);

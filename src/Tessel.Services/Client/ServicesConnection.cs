@@ -125,8 +125,14 @@ internal sealed class ServicesConnection : IDisposable
             {
                 if (token == current)
                 {
-                    PlayerId = null;
-                    await SignInCoreAsync(cancellationToken).ConfigureAwait(false);
+                    try
+                    {
+                        await SignInCoreAsync(cancellationToken).ConfigureAwait(false);
+                    }
+                    catch (ServicesException again)
+                    {
+                        throw fail(again.Code, again.Status, again.Message, again);
+                    }
                 }
             }
             finally

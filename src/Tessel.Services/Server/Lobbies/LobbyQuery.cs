@@ -31,9 +31,10 @@ public static class LobbyQuery
         var after = options.ContinuationToken is { Length: > 0 } text ? ContinuationToken.Decode(text, order) : null;
         var comparer = new LobbyOrder(order);
         var page = new List<LobbyState>(count + 1);
+        var listedSince = now - ListedWithoutHeartbeat;
         foreach (var lobby in lobbies)
         {
-            if (lobby.IsPrivate || now - lobby.LastHeartbeat > ListedWithoutHeartbeat)
+            if (lobby.IsPrivate || lobby.LastHeartbeat < listedSince)
             {
                 continue;
             }
@@ -73,6 +74,11 @@ public static class LobbyQuery
     // Keeps only the first `limit` in order: a page never needs a full sort of every lobby.
     private static void Insert(List<LobbyState> page, LobbyState lobby, LobbyOrder comparer, int limit)
     {
+        if (page.Count == limit && comparer.Compare(lobby, page[^1]) >= 0)
+        {
+            return;
+        }
+
         int index = page.BinarySearch(lobby, comparer);
         if (index < 0)
         {

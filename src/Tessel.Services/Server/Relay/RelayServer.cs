@@ -174,6 +174,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
         RelayMessage.WriteHeader(raw.AsSpan(offset, RelayMessage.HeaderLength), RelayMessageKind.Data, connection);
         target.Send(raw.AsSpan(offset, length), 0, deliveryMethod);
+        manager.TriggerUpdate(); // flush now rather than at the next 15 ms update
         Interlocked.Increment(ref forwarded);
     }
 
