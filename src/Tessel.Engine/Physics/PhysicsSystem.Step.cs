@@ -9,7 +9,6 @@ namespace Tessel.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    private float stepDt;
     private int substepIndex;
     private readonly List<RigidBody> movedKinematic = [];
     private readonly List<PhysicsBody> interpolated = [];
@@ -18,7 +17,6 @@ public sealed partial class PhysicsSystem
     protected internal override void PhysicsStep(float dt)
     {
         if (dt <= 0f) return;
-        stepDt = dt;
         Flush();
         SyncFromScene();
         Flush();

@@ -148,6 +148,65 @@ public sealed class JointTests
     }
 
     [Fact]
+    public void SprungSwingArmSwingsWithThePeriodOfItsSpringAndInertia()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        s.Physics.AllowSleeping = false;
+        var (arm, rb, box) = s.Body<BoxCollider>("SwingArm", Vector3.Zero, mass: 12f);
+        box.Size = new Vector3(1f, 1f, 1f); // Ixx = 12 (1 + 1) / 12 = 2 kg·m²
+        rb.AngularDrag = 0f;
+        var j = arm.AddComponent<ConfigurableJoint>();
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXDrive = new JointDrive { PositionSpring = 200f, MaximumForce = float.MaxValue };
+        s.Step();
+        arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        var downCrossings = new List<float>();
+        float previous = 0.2f;
+        for (int i = 1; i <= 150; i++)
+        {
+            s.Step();
+            float a = Angles.About(arm.Transform.Rotation, Vector3.UnitX);
+            if (previous > 0f && a <= 0f) downCrossings.Add(i * s.Dt);
+            previous = a;
+        }
+
+        float expected = 2f * MathF.PI * MathF.Sqrt(2f / 200f);
+        Assert.True(downCrossings.Count >= 3, $"the arm should keep swinging, crossed {downCrossings.Count} times");
+        float period = (downCrossings[^1] - downCrossings[0]) / (downCrossings.Count - 1);
+        Assert.True(MathF.Abs(period - expected) < expected * 0.08f, $"period should be {expected:F3} s, was {period:F3} s");
+    }
+
+    [Fact]
+    public void LimitedSwingAndTwistHoldARagdollLimb()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (limb, rb, box) = s.Body<BoxCollider>("Forearm", new Vector3(0f, 0f, 0f), mass: 2f);
+        box.Size = new Vector3(1f, 0.2f, 0.2f);
+        var j = limb.AddComponent<ConfigurableJoint>();
+        j.Anchor = new Vector3(-0.5f, 0f, 0f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+        j.LowAngularXLimit = new SoftJointLimit { Limit = -20f };
+        j.HighAngularXLimit = new SoftJointLimit { Limit = 20f };
+        j.AngularYLimit = j.AngularZLimit = new SoftJointLimit { Limit = 30f };
+        s.Step();
+        for (int i = 0; i < 100; i++)
+        {
+            rb.AddTorque(new Vector3(2f, 0f, 6f));
+            s.Step();
+        }
+
+        float swing = MathF.Acos(Math.Clamp(Vector3.Dot(limb.Transform.Right, Vector3.UnitX), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(swing < 33f && swing > 20f, $"the limb should rest near its 30° swing limit, swings {swing:F1}°");
+        float twist = MathF.Abs(Angles.About(limb.Transform.Rotation, limb.Transform.Right));
+        Assert.True(twist < 23f, $"twist should stay within 20°, is {twist:F1}°");
+        Assert.True(Vector3.Distance(limb.Transform.TransformPoint(j.Anchor), new Vector3(-0.5f, 0f, 0f)) < 0.01f, "the anchor should hold");
+    }
+
+    [Fact]
     public void JointedBodiesDoNotCollideUnlessAsked()
     {
         using var s = new PhysicsScene();

@@ -88,6 +88,25 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void MovingAStaticColliderMovesWhatRaysAndBodiesMeet()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.StaticBox("Wall", new Vector3(0f, 0f, 10f), new Vector3(2f, 2f, 2f));
+        s.Step();
+        wall.Transform.Position = new Vector3(0f, 0f, 20f);
+        s.Step();
+        Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(19f, hit.Distance, 3);
+
+        var floor = s.StaticBox("Floor", new Vector3(0f, -20f, 0f), new Vector3(10f, 1f, 10f));
+        var (ball, _, _) = s.Body<SphereCollider>("Ball", new Vector3(0f, 3f, 0f));
+        s.Step();
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        s.StepSeconds(2f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void LayerNamesAndMasks()
     {
         Assert.Equal(0, Layers.NameToLayer("Default"));
