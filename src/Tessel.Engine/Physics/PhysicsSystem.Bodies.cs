@@ -293,8 +293,20 @@ public sealed partial class PhysicsSystem
         if (b is null) return;
         b.PlaceAtTransform();
         b.SeenVersion = b.Transform.Version;
-        ResetInterpolation(b);
+        ResetInterpolationIfJumped(b);
         b.Jitter.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Code that nudges a body every step (a controller setting its rotation) keeps it drawn smoothly; a real
+    /// jump (a respawn) is drawn at once instead of being smeared over one step.
+    /// </summary>
+    private static void ResetInterpolationIfJumped(PhysicsBody b)
+    {
+        var t = b.Transform;
+        bool jumped = Vector3.DistanceSquared(t.Position, b.CurrentPosition) > 1f
+            || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(t.Rotation), b.CurrentRotation)) < 0.92f;
+        if (jumped) ResetInterpolation(b);
     }
 
     private static void ResetInterpolation(PhysicsBody b)

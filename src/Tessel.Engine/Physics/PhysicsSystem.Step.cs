@@ -41,7 +41,7 @@ public sealed partial class PhysicsSystem
             {
                 b.SeenVersion = v;
                 b.PlaceAtTransform();
-                ResetInterpolation(b);
+                ResetInterpolationIfJumped(b);
                 if (!b.IsStatic) b.Jitter.SetActivationState(true);
                 else UpdateStaticProxies(b);
             }

@@ -26,7 +26,11 @@ public sealed partial class PhysicsSystem : Core.WorldSystem
     public Vector3 Gravity
     {
         get => jitter.Gravity;
-        set => jitter.Gravity = value;
+        set
+        {
+            jitter.Gravity = value;
+            WakeAll();
+        }
     }
 
     /// <summary>Solver substeps per physics step; more gives stiffer joints at a higher cost.</summary>

@@ -197,6 +197,25 @@ public sealed class RigidBodyApiTests
         Assert.Equal(0, s.Physics.BodyCount);
     }
 
+    [Theory]
+    [InlineData(0.01f, true)]
+    [InlineData(5f, false)]
+    public void CodeNudgesStaySmoothButJumpsAreDrawnAtOnce(float nudge, bool smooth)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (o, rb, _) = s.Body<SphereCollider>("Ball", Vector3.Zero);
+        rb.Interpolation = RigidBodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        s.Step(3);
+        o.Transform.Position += new Vector3(0f, nudge, 0f);
+        s.Step();
+        float drawnY = float.NaN;
+        s.World.GetSystem<DrawProbeSystem>().Probe = new DrawProbe(() => drawnY = o.Transform.Position.Y);
+        s.World.Frame(s.Dt * 0.5f);
+        Assert.Equal(smooth ? nudge * 0.5f : nudge, drawnY, 4);
+    }
+
     private sealed record DrawProbe(Action Read);
 
     private sealed class DrawProbeSystem : Tessel.Engine.Core.WorldSystem
