@@ -8,12 +8,22 @@ public sealed class QualitySettings
 {
     private int level;
 
-    public IReadOnlyList<QualityLevel> Levels { get; } =
+    public IReadOnlyList<QualityLevel> Levels { get; private set; } =
     [
-        new("Alto", 4096, 80f, 1, 4, 1f),
-        new("Médio", 2048, 60f, 1, 2, 0.75f),
-        new("Baixo", 1024, 40f, 0, 0, 0.5f),
+        new("Alto", 2048, 80f, 1, 4, 1f),
+        new("Médio", 1024, 60f, 1, 0, 0.75f),
+        new("Baixo", 512, 40f, 0, 0, 0.5f),
     ];
+
+    /// <summary>Replaces the quality list (highest first); the current level is clamped into it.</summary>
+    public void Configure(IReadOnlyList<QualityLevel> levels)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(levels.Count);
+        Levels = [.. levels];
+        int clamped = Math.Clamp(level, 0, Levels.Count - 1);
+        level = clamped;
+        Changed?.Invoke(level);
+    }
 
     public int Level => level;
 

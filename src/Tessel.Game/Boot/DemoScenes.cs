@@ -12,5 +12,6 @@ public static class DemoScenes
         world.Scenes.Register("empty", w => new SceneObject(w, "Empty"));
         ShowcaseScene.Register(world.Scenes);
         UiShowcaseScene.Register(world.Scenes);
+        CityScene.Register(world.Scenes);
     }
 }

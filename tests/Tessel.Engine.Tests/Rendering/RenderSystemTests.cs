@@ -68,12 +68,12 @@ public class RenderSystemTests
 
         world.Frame(1 / 60f);
         Assert.Equal(2, render.LastVisibleCount);
-        Assert.Equal(4096, render.Quality.Current.ShadowResolution);
+        Assert.Equal(2048, render.Quality.Current.ShadowResolution);
 
         render.Quality.SetLevel(2);
         world.Frame(1 / 60f);
         Assert.Equal(1, render.LastVisibleCount);
-        Assert.Equal(1024, render.Quality.Current.ShadowResolution);
+        Assert.Equal(512, render.Quality.Current.ShadowResolution);
         Assert.Equal(500f, cam.EffectiveFarClipPlane);
 
         render.Quality.SetLevel(9);

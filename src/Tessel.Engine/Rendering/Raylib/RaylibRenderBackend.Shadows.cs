@@ -15,13 +15,14 @@ internal sealed partial class RaylibRenderBackend
             shadowMap = new ShadowMap(quality.ShadowResolution);
         }
 
-        var lightCam = shadowMap.LightCamera(viewPos, viewForward, Vector3.Normalize(sun.Direction), quality.ShadowDistance);
+        var lightCam = shadowMap.LightCamera(viewPos, viewForward, Vector3.Normalize(sun.Direction), quality.ShadowDistance, out var centre);
         ShadowMap.Begin(shadowMap);
         Rlgl.SetClipPlanes(1.0, ShadowMap.EyeDistance * 2.0);
         Rl.BeginMode3D(lightCam);
         var lv = Rlgl.GetMatrixModelview();
         var lp = Rlgl.GetMatrixProjection();
-        DrawStatics(frame, litPass: false);
+        // Casters up to the eye distance up-sun can reach the covered square; a generous sphere keeps it simple.
+        DrawStatics(frame, litPass: false, centre, quality.ShadowDistance * 1.2f);
         foreach (var r in frame.ShadowCasters)
         {
             DrawRenderer(r, litPass: false);

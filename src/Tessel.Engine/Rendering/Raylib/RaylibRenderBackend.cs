@@ -22,6 +22,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
     private readonly LitShader lit;
     private readonly Shader depth;
     private readonly List<StaticBatch> uploadedBatches = [];
+    private readonly List<(float Distance, StaticBatch Batch)> batchOrder = [];
     private RlMaterial litMaterial;
     private RlMaterial depthMaterial;
     private ShadowMap? shadowMap;
@@ -179,26 +180,39 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         batchGeneration = statics.Generation;
     }
 
-    private unsafe void DrawStatics(RenderFrame frame, bool litPass)
+    /// <summary>
+    /// Static batches near to far in the lit pass, so the rasteriser's early depth test skips hidden surfaces;
+    /// in the shadow pass only those that can throw shadow into the covered area.
+    /// </summary>
+    private unsafe void DrawStatics(RenderFrame frame, bool litPass, Vector3 shadowCentre = default, float shadowRadius = 0f)
     {
         var model = RaylibConvert.ToRlWorld(Matrix4x4.Identity);
+        var camPos = frame.Camera!.Transform.Position;
+        batchOrder.Clear();
         foreach (var b in uploadedBatches)
         {
-            if (litPass && !frame.Frustum.Intersects(b.Bounds))
+            bool wanted = litPass
+                ? frame.Frustum.Intersects(b.Bounds)
+                : b.CastShadows && DistanceToBox(shadowCentre, b.Bounds) < shadowRadius;
+            if (wanted)
             {
-                continue;
+                batchOrder.Add((DistanceToBox(camPos, b.Bounds), b));
             }
+        }
 
+        if (litPass)
+        {
+            batchOrder.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        }
+
+        foreach (var (_, b) in batchOrder)
+        {
             var parts = meshes.Get(b.Mesh);
             if (litPass)
             {
                 litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(b.Texture);
                 litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
                 lit.SetSurface(Vector3.Zero, b.Unlit, b.UvScale);
-            }
-            else if (!b.CastShadows)
-            {
-                continue;
             }
 
             foreach (var list in parts)
@@ -234,6 +248,8 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             }
         }
     }
+
+    private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.Distance(p, Vector3.Clamp(p, b.Min, b.Max));
 
     /// <summary>Turns multisampling on or off for the quality level (the window asks for 4x when it opens).</summary>
     private void ApplyAntiAliasing(int samples)

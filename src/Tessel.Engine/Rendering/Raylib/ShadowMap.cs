@@ -31,7 +31,7 @@ internal sealed class ShadowMap : IDisposable
     public RenderTexture2D Target => target;
 
     /// <summary>The light camera (in raylib's mirrored space) covering <paramref name="reach"/> metres around the view.</summary>
-    public Camera3D LightCamera(Vector3 viewPos, Vector3 viewForward, Vector3 sunDir, float reach)
+    public Camera3D LightCamera(Vector3 viewPos, Vector3 viewForward, Vector3 sunDir, float reach, out Vector3 covered)
     {
         float half = reach * 0.6f;
         var flat = new Vector3(viewForward.X, 0f, viewForward.Z);
@@ -44,6 +44,7 @@ internal sealed class ShadowMap : IDisposable
         float u = MathF.Round(Vector3.Dot(centre, lightUp) / texel) * texel;
         float d = Vector3.Dot(centre, sunDir);
         centre = (right * r) + (lightUp * u) + (sunDir * d);
+        covered = centre;
         var eye = centre - (sunDir * EyeDistance);
         return new Camera3D(RaylibConvert.Mirror(eye), RaylibConvert.Mirror(centre), RaylibConvert.Mirror(up), half * 2f, CameraProjection.Orthographic);
     }
