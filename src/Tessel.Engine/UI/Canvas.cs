@@ -7,7 +7,10 @@ namespace Tessel.Engine.UI;
 /// A screen-space overlay root for UI elements. The canvas is laid out at a reference resolution (1920×1080
 /// by default) and scaled to the window, matching width and height by <see cref="MatchWidthOrHeight"/>
 /// (0 = width, 1 = height, geometric blend between). Canvases draw in ascending <see cref="SortingOrder"/>.
-/// A canvas inside another canvas is just part of it.
+/// A canvas inside another canvas is just part of it. A <see cref="CanvasRenderMode.WorldSpace"/> canvas floats at
+/// its transform's world position (name plates, markers): its rectangle (<see cref="RectTransform.SizeDelta"/>,
+/// centred on its pivot) faces the camera and shrinks with distance, one canvas unit being
+/// <c>Transform.LossyScale.Y</c> metres; it is hidden while behind the camera.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -15,6 +18,10 @@ public sealed class Canvas : Component
     internal int Sequence;
 
     public int SortingOrder { get; set; }
+    public CanvasRenderMode RenderMode { get; set; }
+
+    /// <summary>Distance in front of the camera at the last layout (world-space canvases; farther ones draw first).</summary>
+    public float Depth { get; internal set; }
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
@@ -44,4 +51,10 @@ public sealed class Canvas : Component
     protected override void OnEnable() => World.GetSystem<UiSystem>().Register(this);
 
     protected override void OnDisable() => World.FindSystem<UiSystem>()?.Unregister(this);
+}
+
+public enum CanvasRenderMode
+{
+    ScreenSpaceOverlay,
+    WorldSpace,
 }

@@ -11,19 +11,48 @@ namespace Tessel.Engine.UI;
 /// </summary>
 internal static class UiLayout
 {
-    public static void Run(Canvas canvas, Vector2 screen, I2DCanvas painter, int frame)
+    public static void Run(Canvas canvas, Vector2 screen, I2DCanvas painter, int frame, Camera? camera)
     {
         var nodes = canvas.Nodes;
         nodes.Clear();
-        float k = canvas.ComputeScaleFactor(screen);
-        canvas.ScaleFactor = k;
         var root = canvas.RectTransform;
-        var size = screen / k;
-        root.AnchorMin = Vector2.Zero;
-        root.AnchorMax = Vector2.Zero;
-        root.Pivot = new(0.5f, 0.5f);
-        root.SizeDelta = size;
-        root.AnchoredPosition = size * 0.5f;
+        float k;
+        Vector2 size, origin;
+        if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+        {
+            if (camera == null || !camera.IsActiveAndEnabled)
+            {
+                return;
+            }
+
+            var p = camera.WorldToScreenPoint(canvas.Transform.Position);
+            canvas.Depth = p.Z;
+            if (p.Z <= camera.NearClipPlane || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            {
+                return;
+            }
+
+            float pixelsPerMetre = screen.Y / (2 * p.Z * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+            k = pixelsPerMetre * MathF.Abs(canvas.Transform.LossyScale.Y);
+            size = root.SizeDelta;
+            origin = new Vector2(p.X, p.Y); // the canvas's pivot sits on its world position
+            root.AnchorMin = Vector2.Zero;
+            root.AnchorMax = Vector2.Zero;
+            root.AnchoredPosition = size * root.Pivot;
+        }
+        else
+        {
+            k = canvas.ComputeScaleFactor(screen);
+            size = screen / k;
+            origin = new Vector2(screen.X * 0.5f, screen.Y * 0.5f);
+            root.AnchorMin = Vector2.Zero;
+            root.AnchorMax = Vector2.Zero;
+            root.Pivot = new(0.5f, 0.5f);
+            root.SizeDelta = size;
+            root.AnchoredPosition = size * 0.5f;
+        }
+
+        canvas.ScaleFactor = k;
         Collect(root, -1, nodes);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nodes);
         span[0].SizeW = size.X;
@@ -42,7 +71,9 @@ internal static class UiLayout
             }
         }
 
-        root.Place(Vector2.Zero, size, new Vector2(0, screen.Y), new Vector2(k, k));
+        root.Place(Vector2.Zero, size, Vector2.Zero, new Vector2(k, k));
+        root.ScreenOrigin = origin;
+        root.ScreenScale = new Vector2(k, k); // the root's own scale is the canvas's (world size), not an extra zoom
         span[0].Alpha = span[0].CanvasGroup?.Alpha ?? 1f;
         span[0].Raycastable = span[0].CanvasGroup?.BlocksRaycasts ?? true;
         span[0].Clip = new Rect(0, 0, screen.X, screen.Y);

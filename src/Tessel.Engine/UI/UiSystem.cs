@@ -116,9 +116,10 @@ public sealed class UiSystem : WorldSystem
     {
         RefreshRoots();
         layoutFrame++;
+        var camera = World.FindSystem<RenderSystem>()?.ActiveCamera;
         foreach (var c in roots)
         {
-            UiLayout.Run(c, ScreenSize, Painter, layoutFrame);
+            UiLayout.Run(c, ScreenSize, Painter, layoutFrame, camera);
         }
     }
 
@@ -250,7 +251,10 @@ public sealed class UiSystem : WorldSystem
             }
         }
 
-        roots.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        roots.Sort(static (a, b) =>
+            a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.RenderMode == CanvasRenderMode.WorldSpace && b.RenderMode == CanvasRenderMode.WorldSpace && a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
+            : a.Sequence.CompareTo(b.Sequence));
     }
 }
 

@@ -145,3 +145,39 @@ public class LayoutTests
         Assert.Contains(ui.Screen.Commands, c => c.Text == "Ana");
     }
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void World_canvas_floats_at_its_position_shrinks_with_distance_and_hides_behind_the_camera()
+    {
+        using var ui = new UiHarness(1280, 720);
+        var cam = new Tessel.Engine.Core.SceneObject(ui.World, "Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        var plate = UiFactory.Canvas(ui.World, "Name Plate");
+        plate.RenderMode = CanvasRenderMode.WorldSpace;
+        plate.Transform.LocalScale = new Vector3(0.01f);
+        plate.Transform.Position = new Vector3(0, 0, 10);
+        plate.RectTransform.SizeDelta = new Vector2(200, 50); // 2 m × 0.5 m
+        var label = UiFactory.Text(plate.Transform, "Piloto", 30, align: TextAnchor.MiddleCenter);
+        label.RectTransform.Stretch();
+        ui.Screen.Recording = true;
+        ui.Step();
+
+        float pxPerMetre = 720 / (2 * 10 * MathF.Tan(MathF.PI / 6));
+        var r = plate.RectTransform.ScreenRect;
+        Assert.Equal(640, r.Center.X, 1);
+        Assert.Equal(360, r.Center.Y, 1);
+        Assert.Equal(2 * pxPerMetre, r.Width, 1);
+        Assert.Contains(ui.Screen.Commands, c => c.Text == "Piloto");
+
+        plate.Transform.Position = new Vector3(0, 0, 20);
+        ui.Step();
+        Assert.Equal(pxPerMetre, plate.RectTransform.ScreenRect.Width, 1);
+
+        plate.Transform.Position = new Vector3(0, 0, -5);
+        ui.Screen.Commands.Clear();
+        ui.Step();
+        Assert.DoesNotContain(ui.Screen.Commands, c => c.Text == "Piloto");
+    }
+}
