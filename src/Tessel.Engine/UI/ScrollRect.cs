@@ -46,6 +46,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
+    /// <summary>While the bottom is in view, stay at the bottom when the content grows (chat logs).</summary>
+    public bool KeepAtEnd { get; set; }
+
     /// <summary>Current coasting speed, pixels per second (Y down).</summary>
     public Vector2 Velocity => velocity;
 
@@ -144,6 +147,18 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         {
             if (!dragging)
             {
+                velocity = Vector2.Zero;
+            }
+        }
+
+        if (KeepAtEnd && !dragging && fired && prevContent.Height > 0)
+        {
+            var now = ContentRect;
+            var view = ViewRect;
+            bool wasAtEnd = prevContent.Height <= prevView.Height + 0.5f || prevContent.YMax <= prevView.YMax + 0.5f;
+            if (wasAtEnd && now.Height > prevContent.Height && now.Height > view.Height)
+            {
+                shift.Y += view.YMax - now.YMax;
                 velocity = Vector2.Zero;
             }
         }

@@ -135,4 +135,25 @@ public class ScrollRectTests
         Assert.Equal(rest, content.AnchoredPosition.Y);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
     }
+
+    [Fact]
+    public void Log_kept_at_its_end_follows_new_lines_only_while_the_bottom_is_in_view()
+    {
+        using var ui = new UiHarness();
+        var (scroll, content, _) = List(ui, 3);
+        scroll.KeepAtEnd = true;
+        for (int i = 0; i < 5; i++)
+        {
+            UiFactory.Element(content.Transform, "Line" + i, new Vector2(0, 100));
+            ui.Step();
+        }
+
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+
+        scroll.VerticalNormalizedPosition = 1; // the player scrolled up to read
+        ui.Step();
+        UiFactory.Element(content.Transform, "Late", new Vector2(0, 100));
+        ui.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+    }
 }
