@@ -67,7 +67,11 @@ internal sealed class PhysicsScene : IDisposable
 
     public BoxCollider Ground(float top = 0f) => StaticBox("Ground", new Vector3(0f, top - 0.5f, 0f), new Vector3(200f, 1f, 200f));
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        Assert.True(errors.Count == 0, "errors were logged: " + string.Join("\n", errors));
+    }
 }
 
 internal static class Angles
