@@ -25,7 +25,7 @@ public sealed partial class ConfigurableJoint
     private int hingeAxis;
     private AngularServo? angularServo;
     private TwistServo? twistServo;
-    private JointDrive angularDriveInUse;
+    private AngularDriveSource angularSource;
     private Constraint? angularHold;
     private PhysicsBody? ignoredOwn;
     private PhysicsBody? ignoredConnected;
@@ -271,32 +271,39 @@ public sealed partial class ConfigurableJoint
         bool yzOpen = angularYMotion != ConfigurableJointMotion.Locked || angularZMotion != ConfigurableJointMotion.Locked;
         if (rotationDriveMode == RotationDriveMode.Slerp)
         {
-            if (SlerpDrive.Active) AddAngularServo(w, SlerpDrive);
+            if (SlerpDrive.Active) AddAngularServo(w, AngularDriveSource.Slerp);
         }
         else if (AngularYZDrive.Active && yzOpen)
         {
-            AddAngularServo(w, AngularYZDrive);
+            AddAngularServo(w, AngularDriveSource.YZ);
         }
         else if (AngularXDrive.Active && angularXMotion != ConfigurableJointMotion.Locked)
         {
             if (!yzOpen)
             {
-                AddAngularServo(w, AngularXDrive);
+                AddAngularServo(w, AngularDriveSource.X);
             }
             else
             {
                 twistServo = Add<TwistServo>(w);
                 twistServo.Initialize(worldAxes[0], worldAxes[0], JAngle.FromRadian(0f));
-                angularDriveInUse = AngularXDrive;
+                angularSource = AngularDriveSource.X;
             }
         }
     }
 
-    private void AddAngularServo(JWorld w, JointDrive drive)
+    private void AddAngularServo(JWorld w, AngularDriveSource source)
     {
         angularServo = Add<AngularServo>(w);
         angularServo.Initialize(DesiredRelative());
-        angularDriveInUse = drive;
+        angularSource = source;
+    }
+
+    private enum AngularDriveSource
+    {
+        Slerp,
+        X,
+        YZ,
     }
 
     /// <summary>Relative rotation (body 1 to body 2) that the angular drive pulls toward.</summary>

@@ -74,14 +74,12 @@ public sealed partial class ConfigurableJoint
     }
 
     /// <summary>The drive settings now in force for the angular servo built for this joint.</summary>
-    private JointDrive CurrentAngularDrive()
+    private JointDrive CurrentAngularDrive() => angularSource switch
     {
-        if (rotationDriveMode == RotationDriveMode.Slerp) return SlerpDrive;
-        if (twistServo is not null) return AngularXDrive;
-        return AngularYZDrive.Active && (angularYMotion != ConfigurableJointMotion.Locked || angularZMotion != ConfigurableJointMotion.Locked)
-            ? AngularYZDrive
-            : angularDriveInUse.Active ? AngularXDrive : angularDriveInUse;
-    }
+        AngularDriveSource.Slerp => SlerpDrive,
+        AngularDriveSource.X => AngularXDrive,
+        _ => AngularYZDrive,
+    };
 
     /// <summary>Reads what the constraints carried in the last step; true when the joint should break.</summary>
     internal bool Measure(float dt, int substeps)
