@@ -1,6 +1,7 @@
 // The game executable: reads the command line, checks for a display, builds the world and runs it.
 using Tessel.Engine.Core;
 using Tessel.Engine.Platform;
+using Tessel.Engine.UI;
 using Tessel.Game.Boot;
 
 namespace Tessel;
@@ -44,6 +45,7 @@ internal static class Program
 
         world.Log.Info($"Tessel {world.App.Version} starting ({(cl.Headless ? "headless" : "window")}).");
         GameBoot.Configure(world);
+        world.GetSystem<RateGamePrompt>().RecordLaunch(); // the rating prompt waits for a few launches
 
         string scene = cl.Scene ?? GameBoot.BuildList[0];
         if (!world.Scenes.Exists(scene))
