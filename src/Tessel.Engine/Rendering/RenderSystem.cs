@@ -18,9 +18,15 @@ public sealed class RenderSystem : WorldSystem
     private readonly List<ParticleSystem> particles = [];
     private readonly StaticBatcher statics = new();
     private readonly RenderFrame frame;
+    private readonly Comparison<MeshRenderer> farToNear;
     private IRenderBackend? backend;
+    private Vector3 sortFrom;
 
-    public RenderSystem() => frame = new RenderFrame { System = this };
+    public RenderSystem()
+    {
+        frame = new RenderFrame { System = this };
+        farToNear = (a, b) => Vector3.DistanceSquared(b.WorldBounds.Center, sortFrom).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, sortFrom));
+    }
 
     public override int Order => 100;
 
@@ -180,7 +186,8 @@ public sealed class RenderSystem : WorldSystem
         if (frame.Transparent.Count > 1)
         {
             // Far to near so blending layers correctly.
-            frame.Transparent.Sort((a, b) => Vector3.DistanceSquared(b.WorldBounds.Center, camPos).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, camPos)));
+            sortFrom = camPos;
+            frame.Transparent.Sort(farToNear);
         }
     }
 
@@ -202,7 +209,12 @@ public sealed class RenderSystem : WorldSystem
             return;
         }
 
-        bool transparent = r.SharedMaterials.Any(m => m.Transparent);
+        bool transparent = false;
+        foreach (var m in r.SharedMaterials)
+        {
+            transparent |= m.Transparent;
+        }
+
         (transparent ? frame.Transparent : frame.Opaque).Add(r);
     }
 

@@ -202,7 +202,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
 
         if (litPass)
         {
-            batchOrder.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+            batchOrder.Sort(NearFirst);
         }
 
         foreach (var (_, b) in batchOrder)
@@ -248,6 +248,8 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             }
         }
     }
+
+    private static readonly Comparison<(float Distance, StaticBatch Batch)> NearFirst = (x, y) => x.Distance.CompareTo(y.Distance);
 
     private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.Distance(p, Vector3.Clamp(p, b.Min, b.Max));
 

@@ -85,6 +85,11 @@ public static class ShowcaseScene
         sparks.GravityModifier = 0.6f;
         sparks.EmissionRate = 40f;
 
+        var engine = bike.SceneObject.AddComponent<Tessel.Engine.Audio.AudioSource>();
+        engine.Clip = Tessel.Engine.Audio.SoundSynth.Engine(Tessel.Engine.Audio.EngineTimbre.Idle, 45f);
+        engine.Loop = true;
+        engine.Volume = 0.4f;
+
         world.GetSystem<ShowcaseOverlay>().LabelTarget = lamp.Transform;
     }
 
