@@ -36,6 +36,8 @@ public sealed partial class ConfigurableJoint
     private Quaternion frameLocal = Quaternion.Identity;
     private Quaternion lastTarget = Quaternion.Identity;
     private bool builtSwapped;
+    private Vector3 anchor1Local;
+    private Vector3 anchor2Local;
 
     internal bool IsBuilt => body1 is not null;
 
@@ -97,6 +99,8 @@ public sealed partial class ConfigurableJoint
         (body1, body2) = (first, second);
         var (a1, a2) = swapBodies ? (ownAnchor, connAnchor) : (connAnchor, ownAnchor);
 
+        anchor1Local = Vector3.Transform(a1 - (Vector3)body1.Position, Quaternion.Conjugate(body1.Orientation));
+        anchor2Local = Vector3.Transform(a2 - (Vector3)body2.Position, Quaternion.Conjugate(body2.Orientation));
         BuildLinear(w, a1, a2);
         BuildAngular(w);
         BuildDrives(w, a1, a2);

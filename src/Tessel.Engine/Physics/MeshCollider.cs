@@ -43,7 +43,6 @@ public sealed class MeshCollider : Collider
         {
             into.Add(new MeshTriangleShape(this, mesh, i));
         }
-
     }
 
     private static TriangleMesh TriangleMeshFrom(JVector[] placed, int[] idx)

@@ -49,6 +49,11 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private void ProjectJoints()
+    {
+        for (int i = 0; i < joints.Count; i++) joints[i].Project();
+    }
+
     private void CheckJointBreaks(float dt)
     {
         int substeps = SubstepCount;

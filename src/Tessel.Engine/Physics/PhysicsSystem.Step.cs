@@ -24,6 +24,7 @@ public sealed partial class PhysicsSystem
         PrepareBodies(dt);
         substepIndex = 0;
         jitter.Step(dt, multiThread: false);
+        ProjectJoints();
         FinishKinematicMoves();
         WriteBack();
         CheckJointBreaks(dt);

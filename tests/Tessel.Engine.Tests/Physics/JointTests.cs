@@ -206,6 +206,30 @@ public sealed class JointTests
         Assert.True(Vector3.Distance(limb.Transform.TransformPoint(j.Anchor), new Vector3(-0.5f, 0f, 0f)) < 0.01f, "the anchor should hold");
     }
 
+    [Theory]
+    [InlineData(JointProjectionMode.None, false)]
+    [InlineData(JointProjectionMode.PositionAndRotation, true)]
+    public void ProjectionPutsAStretchedJointBack(JointProjectionMode mode, bool putBack)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (_, parent, _) = s.Body<BoxCollider>("Parent", Vector3.Zero, mass: 1f);
+        parent.IsKinematic = true;
+        var (limb, rb, _) = s.Body<BoxCollider>("Limb", new Vector3(0f, 1f, 0f), mass: 1f);
+        var j = limb.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = parent;
+        j.Anchor = new Vector3(0f, -0.5f, 0f);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.ProjectionMode = mode;
+        j.ProjectionDistance = 0.5f;
+        s.Step();
+        limb.Transform.Position = new Vector3(0f, 4f, 0f); // yanked 3 m away
+        s.Step();
+        float gap = Vector3.Distance(limb.Transform.TransformPoint(j.Anchor), new Vector3(0f, 0.5f, 0f));
+        Assert.Equal(putBack, gap < 0.05f);
+        _ = rb;
+    }
+
     [Fact]
     public void JointedBodiesDoNotCollideUnlessAsked()
     {
