@@ -168,6 +168,9 @@ public sealed partial class MotoController : NetworkComponent
             return;
         }
 
+        // Other players' copies are posed from the network: their bodies must not simulate on their own.
+        foreach (var body in GetComponentsInChildren<RigidBody>(includeInactive: true)) body.IsKinematic = true;
+
         if (NamePlatePrefab is not null && Templates.Exists(NamePlatePrefab))
         {
             NamePlate = Templates.Instantiate(NamePlatePrefab, Transform.Position, Transform.Rotation, Transform);

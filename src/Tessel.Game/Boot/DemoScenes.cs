@@ -1,5 +1,6 @@
 // Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
 using Tessel.Engine.Core;
+using Tessel.Game.Content;
 using Tessel.Engine.Rendering.Showcase;
 using Tessel.Engine.UI.Showcase;
 
@@ -13,5 +14,6 @@ public static class DemoScenes
         ShowcaseScene.Register(world.Scenes);
         UiShowcaseScene.Register(world.Scenes);
         CityScene.Register(world.Scenes);
+        TrackScene.Register(world.Scenes);
     }
 }

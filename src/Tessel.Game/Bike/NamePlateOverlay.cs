@@ -1,0 +1,31 @@
+// Draws the name plates of other players' bikes over the 3D view, each at its plate's position.
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+
+namespace KestrelScripts;
+
+public sealed class NamePlateOverlay : WorldSystem
+{
+    private readonly List<NamePlateText> plates = [];
+
+    public override int Order => 150;
+
+    protected override void Draw()
+    {
+        var render = World.FindSystem<RenderSystem>();
+        if (render?.ActiveCamera is not { } cam || !render.IsWindowed) return;
+        plates.Clear();
+        plates.AddRange(World.FindObjectsOfType<NamePlateText>());
+        foreach (var plate in plates)
+        {
+            if (plate.Text.Length == 0) continue;
+            var p = cam.WorldToScreenPoint(plate.Transform.Position);
+            if (p.Z <= 0) continue;
+            var size = render.Canvas.MeasureText(plate.Text, 20);
+            var box = new Rect(p.X - (size.X / 2) - 8, p.Y - size.Y - 8, size.X + 16, size.Y + 8);
+            render.Canvas.FillRoundedRect(box, 6, new Color(0f, 0f, 0f, 0.55f));
+            render.Canvas.DrawText(plate.Text, new Vector2(box.X + 8, box.Y + 4), 20, Color.White);
+        }
+    }
+}
