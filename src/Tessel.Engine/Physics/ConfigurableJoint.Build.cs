@@ -33,6 +33,7 @@ public sealed partial class ConfigurableJoint
     private JRigidBody? body2;
     private bool connectedAnchorCaptured;
     private Quaternion restRelative = Quaternion.Identity;
+    private bool keepRest;
     private Quaternion frameLocal = Quaternion.Identity;
     private Quaternion lastTarget = Quaternion.Identity;
     private bool builtSwapped;
@@ -122,6 +123,15 @@ public sealed partial class ConfigurableJoint
         if (conn is not null) conn.Jitter.SetActivationState(true);
         NeedsBuild = false;
         return true;
+    }
+
+    /// <summary>A body's centre of mass moved: Jitter keeps anchors relative to it, so build again from the
+    /// transforms at the next step, keeping the rest rotation the drives pull toward.</summary>
+    internal void Reanchor()
+    {
+        if (!IsBuilt) return;
+        keepRest = true;
+        NeedsBuild = true;
     }
 
     internal void Teardown(PhysicsSystem system)
@@ -214,7 +224,8 @@ public sealed partial class ConfigurableJoint
             else open = i;
         }
 
-        restRelative = JQuaternion.ConjugateMultiply(body1!.Orientation, body2!.Orientation);
+        if (!keepRest) restRelative = JQuaternion.ConjugateMultiply(body1!.Orientation, body2!.Orientation);
+        keepRest = false;
         if (locked == 3)
         {
             var f = Add<FixedAngle>(w);

@@ -278,6 +278,7 @@ public sealed partial class PhysicsSystem
         ShiftShapes(b);
         UpdateMass(b);
         j.Position = (Vector3)j.Position + worldDelta;
+        ReanchorJoints(rb);
         if (!rb.IsKinematic)
         {
             j.Velocity = (Vector3)j.Velocity + Vector3.Cross(j.AngularVelocity, worldDelta);

@@ -38,6 +38,14 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private void ReanchorJoints(RigidBody rb)
+    {
+        foreach (var j in joints)
+        {
+            if (j.SceneObject == rb.SceneObject || j.ConnectedBody == rb) j.Reanchor();
+        }
+    }
+
     private void PrepareJoints(float dt)
     {
         int substeps = SubstepCount;

@@ -118,6 +118,32 @@ public sealed class JointTests
         Assert.True(MathF.Abs(wrb.AngularVelocity.Y) < 0.1f && MathF.Abs(wrb.AngularVelocity.Z) < 0.1f, "only about the axle");
     }
 
+    [Fact]
+    public void MovingTheCentreOfMassEveryStepKeepsJointedBodiesInPlaceAndSpringsAtRest()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (chassis, crb, _) = s.Body<BoxCollider>("Chassis", Vector3.Zero, mass: 100f);
+        var (arm, arb, _) = s.Body<SphereCollider>("Arm", new Vector3(0f, 0f, -1f), mass: 5f);
+        var j = arm.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = crb;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        j.AngularXDrive = new JointDrive { PositionSpring = 2000f, PositionDamper = 50f, MaximumForce = float.MaxValue };
+        s.Step();
+        arb.AngularVelocity = new Vector3(3f, 0f, 0f);
+        for (int i = 0; i < 150; i++)
+        {
+            crb.CenterOfMass = new Vector3(0f, -0.3f, 0.5f + (0.5f * (i % 10) / 10f)); // as a bike shifts its mass while accelerating
+            s.Step();
+        }
+
+        var offset = chassis.Transform.InverseTransformPoint(arm.Transform.Position);
+        Assert.True(Vector3.Distance(offset, new Vector3(0f, 0f, -1f)) < 0.01f, $"the arm should stay where it is jointed, offset {offset}");
+        float angle = Tessel.Engine.Mathematics.Angles.Between(chassis.Transform.Rotation, arm.Transform.Rotation);
+        Assert.True(angle < 2f, $"the sprung arm should return to its rest rotation, is {angle:F1}° off");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
