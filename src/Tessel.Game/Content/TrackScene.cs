@@ -60,12 +60,12 @@ public static class TrackScene
     private static void BuildGround(World world)
     {
         var grass = TextureGenerator.Checker(256, 32, Color.FromBytes(104, 148, 88), Color.FromBytes(94, 136, 80), "Grass");
-        var ground = Solid(world, "Ground", new Vector3(0f, -0.5f, 150f), new Vector3(600f, 1f, 700f), new Material("Ground") { MainTexture = grass, MainTextureScale = new Vector2(60, 70) });
+        var ground = Solid(world, "Ground", new Vector3(0f, -0.5f, 200f), new Vector3(600f, 1f, 800f), new Material("Ground") { MainTexture = grass, MainTextureScale = new Vector2(60, 70) });
         ground.Layer = Layers.Ground;
         var asphalt = new Material(Color.FromBytes(62, 64, 70), "Asphalt");
         var stripe = new Material(Color.FromBytes(235, 235, 225), "Stripe");
-        Visual(world, "Straight", new Vector3(0f, 0.005f, 150f), new Vector3(10f, 0.01f, 320f), asphalt);
-        for (int i = 0; i < 40; i++) Visual(world, $"Stripe {i}", new Vector3(0f, 0.012f, -5f + (i * 8f)), new Vector3(0.25f, 0.01f, 3f), stripe);
+        Visual(world, "Straight", new Vector3(0f, 0.005f, 190f), new Vector3(10f, 0.01f, 400f), asphalt);
+        for (int i = 0; i < 50; i++) Visual(world, $"Stripe {i}", new Vector3(0f, 0.012f, -5f + (i * 8f)), new Vector3(0.25f, 0.01f, 3f), stripe);
     }
 
     private static void BuildTrackPieces(World world)
@@ -75,15 +75,15 @@ public static class TrackScene
         var cone = new Material(Color.FromBytes(240, 120, 30), "Cone");
 
         // A gentle ramp on the straight, then a kicker and a landing with a gap between them.
-        Solid(world, "Ramp", new Vector3(0f, 0.15f, 90f), new Vector3(6f, 0.5f, 8f), ramp, pitch: -8f);
-        Solid(world, "Kicker", new Vector3(0f, 0.55f, 160f), new Vector3(6f, 0.6f, 7f), ramp, pitch: -14f);
-        Solid(world, "Landing", new Vector3(0f, 0.45f, 178f), new Vector3(6f, 0.6f, 9f), ramp, pitch: 10f);
+        Solid(world, "Ramp", new Vector3(0f, 0.15f, 200f), new Vector3(6f, 0.5f, 8f), ramp, pitch: -8f);
+        Solid(world, "Kicker", new Vector3(0f, 0.55f, 250f), new Vector3(6f, 0.6f, 7f), ramp, pitch: -14f);
+        Solid(world, "Landing", new Vector3(0f, 0.45f, 268f), new Vector3(6f, 0.6f, 9f), ramp, pitch: 10f);
 
         // A curve marked by cones to the right of the straight's far end, back along x = 40.
         for (int i = 0; i <= 12; i++)
         {
             float a = MathF.PI * i / 12f;
-            var centre = new Vector3(20f, 0f, 280f);
+            var centre = new Vector3(20f, 0f, 380f);
             foreach (float radius in new[] { 14f, 26f })
             {
                 var p = centre + new Vector3(-MathF.Cos(a) * radius, 0.35f, MathF.Sin(a) * radius);
@@ -95,11 +95,11 @@ public static class TrackScene
             }
         }
 
-        Visual(world, "Return", new Vector3(40f, 0.005f, 170f), new Vector3(10f, 0.01f, 220f), new Material(Color.FromBytes(62, 64, 70), "Asphalt2"));
+        Visual(world, "Return", new Vector3(40f, 0.005f, 240f), new Vector3(10f, 0.01f, 280f), new Material(Color.FromBytes(62, 64, 70), "Asphalt2"));
 
         // Walls: one across the far end, one along the left side.
-        Solid(world, "Wall", new Vector3(0f, 1.5f, 330f), new Vector3(120f, 3f, 1f), concrete);
-        Solid(world, "SideWall", new Vector3(-25f, 1.5f, 150f), new Vector3(1f, 3f, 360f), concrete);
+        Solid(world, "Wall", new Vector3(0f, 1.5f, 430f), new Vector3(120f, 3f, 1f), concrete);
+        Solid(world, "SideWall", new Vector3(-25f, 1.5f, 200f), new Vector3(1f, 3f, 460f), concrete);
     }
 
     private static SceneObject Solid(World world, string name, Vector3 at, Vector3 size, Material material, float pitch = 0f)
