@@ -2,6 +2,12 @@ namespace Tessel.Services;
 
 public sealed record ServicesClientOptions
 {
+    /// <summary>Options for the game: the address from the command line, TESSEL_SERVICES or the stored setting.</summary>
+    public static ServicesClientOptions ForGame(IReadOnlyList<string> args, string? storedAddress) => new()
+    {
+        Address = ServicesAddress.Resolve(args, Environment.GetEnvironmentVariable(ServicesAddress.EnvironmentVariable), storedAddress),
+    };
+
     /// <summary>Services address, usually from <see cref="ServicesAddress.Resolve"/>.</summary>
     public Uri Address { get; init; } = ServicesAddress.Default;
 
