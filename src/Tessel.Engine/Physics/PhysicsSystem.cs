@@ -70,6 +70,7 @@ public sealed partial class PhysicsSystem : Core.WorldSystem
         jitter.NarrowPhaseFilter = filter;
         jitter.PreSubStep += OnPreSubStep;
         jitter.PostSubStep += OnPostSubStep;
+        jitter.IslandDeactivated += OnIslandDeactivated;
         ResetLayerMatrix();
     }
 
@@ -79,6 +80,17 @@ public sealed partial class PhysicsSystem : Core.WorldSystem
     }
 
     internal int NextColliderId() => nextColliderId++;
+
+    // A body at rest is at rest: what is left of its velocity must not come back when it wakes.
+    private static void OnIslandDeactivated(Jitter2.Collision.Island island)
+    {
+        foreach (var b in island.Bodies)
+        {
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            b.Velocity = default;
+            b.AngularVelocity = default;
+        }
+    }
 
     internal Collider? OwnerOfShape(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
 }

@@ -45,6 +45,7 @@ public sealed class RigidBodyApiTests
         var (o, rb, _) = s.Body<BoxCollider>("Crate", new Vector3(0f, 0.5f, 0f));
         s.StepSeconds(3f);
         Assert.True(rb.IsSleeping, "a crate at rest should fall asleep");
+        Assert.Equal(Vector3.Zero, rb.Velocity);
         rb.Velocity = new Vector3(2f, 0f, 0f);
         s.Step();
         Assert.False(rb.IsSleeping);
