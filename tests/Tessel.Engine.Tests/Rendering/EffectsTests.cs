@@ -51,4 +51,18 @@ public class EffectsTests
         Assert.Equal(5, ps.ParticleCount);
         Assert.All(ps.Particles, p => Assert.True(p.Velocity.Y > 0, "particles leave upwards along the object's up axis"));
     }
+
+    [Fact]
+    public void BillboardTurnsToFaceAwayFromTheDrawingCamera()
+    {
+        using var world = TestWorld.Create();
+        var cam = new SceneObject(world, "Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 5, -10);
+        var plate = new SceneObject(world, "Plate");
+        plate.Transform.Position = new Vector3(10, 1, 0);
+        plate.AddComponent<Billboard>();
+        world.Frame(1 / 60f);
+        var expected = Vector3.Normalize(new Vector3(10, 0, 10));
+        Assert.True(Vector3.Distance(plate.Transform.Forward, expected) < 1e-3f, $"forward {plate.Transform.Forward} should point from the camera through the plate, level");
+    }
 }

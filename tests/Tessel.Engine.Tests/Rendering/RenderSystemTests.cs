@@ -89,9 +89,15 @@ public class RenderSystemTests
         using var world = TestWorld.Create();
         var render = world.GetSystem<RenderSystem>();
         Cam(world);
-        Box(world, new Vector3(0, 0, 10), new Material());
+        var ahead = Box(world, new Vector3(0, 0, 10), new Material());
         Box(world, new Vector3(0, 0, -10), new Material());
         Box(world, new Vector3(60, 0, 10), new Material());
+        world.Frame(1 / 60f);
+        Assert.Equal(1, render.LastVisibleCount);
+        ahead.Enabled = false;
+        world.Frame(1 / 60f);
+        Assert.Equal(0, render.LastVisibleCount);
+        ahead.Enabled = true;
         world.Frame(1 / 60f);
         Assert.Equal(1, render.LastVisibleCount);
     }

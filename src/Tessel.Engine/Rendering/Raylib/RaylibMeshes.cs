@@ -11,12 +11,19 @@ namespace Tessel.Engine.Rendering.Raylib;
 internal sealed class RaylibMeshes : IDisposable
 {
     private const int MaxVertices = 65535;
-    private readonly Dictionary<Mesh, (RlMesh[][] Parts, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Meshes not drawn for this many frames are freed (a destroyed object's own mesh, say).</summary>
+    private const int IdleFrames = 600;
+
+    private readonly Dictionary<Mesh, Entry> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> idle = [];
+    private long frame;
 
     public RlMesh[][] Get(Mesh mesh)
     {
         if (uploaded.TryGetValue(mesh, out var e))
         {
+            e.LastUsed = frame;
             if (e.Version == mesh.Version)
             {
                 return e.Parts;
@@ -31,8 +38,32 @@ internal sealed class RaylibMeshes : IDisposable
             parts[s] = Upload(mesh, mesh.GetTriangles(s));
         }
 
-        uploaded[mesh] = (parts, mesh.Version);
+        uploaded[mesh] = new Entry { Parts = parts, Version = mesh.Version, LastUsed = frame };
         return parts;
+    }
+
+    /// <summary>Called once per drawn frame; now and then frees meshes that stopped being drawn.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        idle.Clear();
+        foreach (var (mesh, e) in uploaded)
+        {
+            if (frame - e.LastUsed > IdleFrames)
+            {
+                idle.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in idle)
+        {
+            Release(mesh);
+        }
     }
 
     public void Release(Mesh mesh)
@@ -51,6 +82,15 @@ internal sealed class RaylibMeshes : IDisposable
         }
 
         uploaded.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public required RlMesh[][] Parts { get; init; }
+
+        public int Version { get; init; }
+
+        public long LastUsed { get; set; }
     }
 
     private static void Unload(RlMesh[][] parts)

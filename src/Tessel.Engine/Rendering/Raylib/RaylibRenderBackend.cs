@@ -57,7 +57,11 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
 
     public Vector2 ScreenSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
-    public void BeginFrame() => canvas.BeginFrame();
+    public void BeginFrame()
+    {
+        canvas.BeginFrame();
+        meshes.EndFrame();
+    }
 
     public void Render(RenderFrame frame)
     {
