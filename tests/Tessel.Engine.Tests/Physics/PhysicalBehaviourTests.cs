@@ -111,6 +111,25 @@ public sealed class PhysicalBehaviourTests
     }
 
     [Fact]
+    public void FrictionChangedWhileSlidingActsOnTheContactAtOnce()
+    {
+        using var s = new PhysicsScene();
+        var ice = new PhysicsMaterial { StaticFriction = 0f, DynamicFriction = 0f };
+        s.Ground().Material = ice;
+        var (_, rb, box) = s.Body<BoxCollider>("Puck", new Vector3(0f, 0.5f, 0f));
+        box.Material = ice;
+        s.StepSeconds(0.5f);
+        rb.Velocity = new Vector3(5f, 0f, 0f);
+        s.StepSeconds(0.5f);
+        Assert.True(rb.Velocity.X > 4.9f, $"on ice the puck should keep its speed, has {rb.Velocity.X:F2} m/s");
+
+        // Both surfaces now grip with 1.0 sliding friction: the puck loses g × 1 = 9.81 m/s each second.
+        ice.StaticFriction = ice.DynamicFriction = 1f;
+        s.StepSeconds(0.2f);
+        Assert.InRange(rb.Velocity.X, 5f - 9.81f * 0.2f - 0.3f, 5f - 9.81f * 0.2f + 0.3f);
+    }
+
+    [Fact]
     public void CentreOfMassDecidesWhichWayAPostTips()
     {
         using var s = new PhysicsScene();
