@@ -49,12 +49,11 @@ public sealed partial class MotoController
             rWheelRb.AddTorque(chassis.Right * engineSettings.torque * customAccelerationAxis * MotoDynamics.GearGate(engineSettings.currentGear));
         if (rawCustomAccelerationAxis > 0f && !isAirborne)
             rb.AddForce(forward * engineSettings.accelerationCurve.Evaluate(engineSettings.gearRatio));
-        if (speed < engineSettings.reversingSpeed && rawCustomAccelerationAxis < 0f && !isAirborne)
-            rb.AddForce(-forward * engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 0.5f);
         var localVelocity = chassis.InverseTransformDirection(velocity);
         isReversing = localVelocity.Z < -5f;
-        if (rawCustomAccelerationAxis < 0f && !(localVelocity.Z < -5f) && !isAirborne)
-            rb.AddForce(-forward * engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 2f);
+        var (reverse, brake) = MotoDynamics.BrakePushes(speed, localVelocity.Z, rawCustomAccelerationAxis, isAirborne, engineSettings.reversingSpeed);
+        if (reverse) rb.AddForce(-forward * engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 0.5f);
+        if (brake) rb.AddForce(-forward * engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 2f);
 
         // 11. published for the rider pose
         pickUpSpeed.Value = MotoDynamics.PickUpSpeed(speed);

@@ -50,6 +50,14 @@ public static class MotoDynamics
     /// <summary>Drive torque gate: none during a gear change (gear 0).</summary>
     public static float GearGate(int currentGear) => Math.Min(1, Math.Max(0, currentGear));
 
+    /// <summary>Which backward pushes the brake gives: the reverse push below the reversing speed, the brake push
+    /// until the bike rolls backward faster than 5 m/s; both can act at once. None in the air or without brake.</summary>
+    public static (bool Reverse, bool Brake) BrakePushes(float speed, float localForwardVelocity, float rawAcceleration, bool airborne, float reversingSpeed)
+    {
+        bool braking = rawAcceleration < 0f && !airborne;
+        return (braking && speed < reversingSpeed, braking && !(localForwardVelocity < -5f));
+    }
+
     public static float PickUpSpeed(float speed) => Math.Min(speed * 0.2f, 1f);
 
     /// <summary>Commanded roll in degrees: the lean curve's angle, faded in over the first 10 m/s.</summary>

@@ -131,3 +131,17 @@ public class MotoDynamicsTests
         Assert.InRange(step / (step + remaining), 0.03f, 0.05f);   // 4 % of the way in the air
     }
 }
+
+public class BrakePushTests
+{
+    [Theory]
+    [InlineData(0f, 0f, -2f, false, true, true)]      // standstill: both pushes
+    [InlineData(2.9f, -2.9f, -2f, false, true, true)]  // rolling back slowly: still both
+    [InlineData(4f, -4f, -2f, false, false, true)]     // past the reversing speed: brake push only
+    [InlineData(5.5f, -5.5f, -2f, false, false, false)] // backward faster than 5 m/s: nothing
+    [InlineData(10f, 10f, -2f, false, false, true)]    // braking from speed
+    [InlineData(0f, 0f, -2f, true, false, false)]      // airborne: no push
+    [InlineData(0f, 0f, 2f, false, false, false)]      // throttle: no backward push
+    public void Brake_and_reverse_push_ranges(float speed, float forward, float raw, bool airborne, bool reverse, bool brake) =>
+        Assert.Equal((reverse, brake), MotoDynamics.BrakePushes(speed, forward, raw, airborne, reversingSpeed: 3f));
+}

@@ -11,11 +11,11 @@ internal sealed class RideRig : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public RideRig(int bikeId = 0, bool startSession = false)
+    public RideRig(int bikeId = 0, bool startSession = false, int? scheme = 0)
     {
         World = TestWorld.Create();
         World.Settings.SetInt("IdBike", bikeId);
-        World.Settings.SetInt("jm", 0);
+        if (scheme is { } jm) World.Settings.SetInt("jm", jm);
         World.Scenes.Register(TrackScene.Name, w => TrackScene.Build(w, startSession));
         World.Scenes.Load(TrackScene.Name);
         World.Frame(FrameTime);
