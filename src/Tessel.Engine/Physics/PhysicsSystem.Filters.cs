@@ -50,10 +50,32 @@ public sealed partial class PhysicsSystem
         if (a.Id == 0) a.Id = NextColliderId();
         if (b.Id == 0) b.Id = NextColliderId();
         var key = PairKey(a.Id, b.Id);
-        if (ignore) ignoredColliders.Add(key);
-        else ignoredColliders.Remove(key);
+        if (ignore)
+        {
+            ignoredColliders.Add(key);
+            DropContacts(a, b);
+        }
+        else
+        {
+            ignoredColliders.Remove(key);
+        }
         if (b.Body is { IsStatic: false }) b.Body.Jitter.SetActivationState(true);
         if (a.Body is { IsStatic: false }) a.Body.Jitter.SetActivationState(true);
+    }
+
+    /// <summary>Contacts that exist already would keep pushing for a few steps; they go at once.</summary>
+    private void DropContacts(Collider a, Collider b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            foreach (var sb in b.Shapes)
+            {
+                if (jitter.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter) || jitter.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter))
+                {
+                    jitter.Remove(arbiter);
+                }
+            }
+        }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>

@@ -51,6 +51,19 @@ public sealed class CollisionTests
     }
 
     [Fact]
+    public void IgnoringAPairThatAlreadyTouchesLetsItThroughAtOnce()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.StaticBox("Floor", Vector3.Zero, new Vector3(4f, 1f, 4f));
+        var (crate, _, box) = s.Body<BoxCollider>("Crate", new Vector3(0f, 1f, 0f));
+        s.StepSeconds(1f);
+        Assert.Equal(1f, crate.Transform.Position.Y, 1);
+        s.Physics.IgnoreCollision(box, floor);
+        s.StepSeconds(0.5f);
+        Assert.True(crate.Transform.Position.Y < 0f, $"the crate should have dropped through the floor, is at {crate.Transform.Position.Y:F2}");
+    }
+
+    [Fact]
     public void DisablingAColliderLetsBodiesThroughAndEnablingBringsItBack()
     {
         using var s = new PhysicsScene();
