@@ -29,3 +29,21 @@ public sealed class DebugDrawTests
         public void Line(Vector3 from, Vector3 to, uint color) => Lines.Add((from, to, color));
     }
 }
+
+public sealed class PhysicsDebugOverlayTests
+{
+    [Fact]
+    public void OverlayDrawsCollidersInFrontOfTheCameraOnly()
+    {
+        using var s = new PhysicsScene();
+        var cam = s.Object("Camera", Vector3.Zero);
+        cam.AddComponent<Tessel.Engine.Rendering.Camera>();
+        var overlay = s.World.GetSystem<PhysicsDebugOverlay>();
+        s.StaticBox("Behind", new Vector3(0f, 0f, -10f), Vector3.One);
+        s.Step();
+        Assert.Equal(0, overlay.LinesDrawn);
+        s.StaticBox("Ahead", new Vector3(0f, 0f, 10f), Vector3.One);
+        s.Step();
+        Assert.True(overlay.LinesDrawn >= 12, $"a box ahead should be outlined, drew {overlay.LinesDrawn} lines");
+    }
+}
