@@ -4,7 +4,7 @@ namespace Tessel;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME]";
+        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug]";
 
     public bool Headless { get; private set; }
 
@@ -17,6 +17,9 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Draw collider outlines and contacts over the view.</summary>
+    public bool PhysicsDebug { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and a message for the player.</summary>
     public static CommandLine? Parse(string[] args, out string error)
@@ -36,6 +39,9 @@ internal sealed class CommandLine
             {
                 case "--headless":
                     cl.Headless = true;
+                    break;
+                case "--physics-debug":
+                    cl.PhysicsDebug = true;
                     break;
                 case "--help" or "-h":
                     cl.Help = true;

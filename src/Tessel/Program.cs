@@ -1,5 +1,6 @@
 // The game executable: reads the command line, checks for a display, builds the world and runs it.
 using Tessel.Engine.Core;
+using Tessel.Engine.Physics;
 using Tessel.Engine.Platform;
 using Tessel.Engine.UI;
 using Tessel.Game.Boot;
@@ -45,6 +46,7 @@ internal static class Program
 
         world.Log.Info($"Tessel {world.App.Version} starting ({(cl.Headless ? "headless" : "window")}).");
         GameBoot.Configure(world);
+        if (cl.PhysicsDebug) world.GetSystem<PhysicsDebugOverlay>();
         world.GetSystem<RateGamePrompt>().RecordLaunch(); // the rating prompt waits for a few launches
 
         string scene = cl.Scene ?? GameBoot.BuildList[0];

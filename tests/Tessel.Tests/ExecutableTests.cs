@@ -38,6 +38,13 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void PhysicsDebugOptionIsAccepted()
+    {
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "5", "--physics-debug", "--settings-dir", GameProcess.TempDir()]);
+        Assert.True(code == 0, err);
+    }
+
+    [Fact]
     public void HeadlessRunStopsAfterTheFramesAndSavesSettings()
     {
         string dir = GameProcess.TempDir();
