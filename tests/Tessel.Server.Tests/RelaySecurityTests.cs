@@ -116,7 +116,7 @@ public sealed class RelaySecurityTests
         Assert.True(RelayFixture.Eventually(() => relay.Host.RelayServer.Forwarded == 0 && BoundHosts(relay) == 2, pump: Pump));
         clientA.Connect();
         clientB.Connect();
-        Assert.True(RelayFixture.Eventually(() => events[hostA].Count == 1 && events[hostB].Count == 1, pump: Pump));
+        Assert.True(RelayFixture.Eventually(() => events.Values.All(list => list.Count == 1), pump: Pump), "every end should see its connection");
         int peerA = events[hostA][0].Peer;
         Assert.Equal(peerA, events[hostB][0].Peer); // both hosts number their first client alike
 

@@ -20,6 +20,7 @@ public sealed class RelayServerPacketLayer : PacketLayerBase
 
     private readonly IRelayChannelDirectory directory;
     private readonly ConcurrentDictionary<EndpointKey, RelaySecureChannel> sealedEndpoints = new();
+    private readonly ConcurrentDictionary<EndpointKey, long> releasedSince = new();
     private long droppedUnknown;
     private long droppedBadTag;
     private long droppedReplay;
@@ -45,14 +46,25 @@ public sealed class RelayServerPacketLayer : PacketLayerBase
 
     public bool IsSealed(IPEndPoint endPoint) => sealedEndpoints.ContainsKey(new EndpointKey(endPoint));
 
-    /// <summary>Drops the endpoints of an allocation that is being released.</summary>
-    public void Forget(Guid allocationId)
+    /// <summary>
+    /// Forgets endpoints whose allocation is gone, a grace time after it went: the relay's parting
+    /// disconnect (and its resends) must still go out sealed.
+    /// </summary>
+    public void ForgetReleased(long nowMs, long graceMs)
     {
         foreach (var pair in sealedEndpoints)
         {
-            if (pair.Value.AllocationId == allocationId)
+            if (ReferenceEquals(directory.FindChannel(pair.Value.AllocationId), pair.Value))
+            {
+                releasedSince.TryRemove(pair.Key, out _);
+                continue;
+            }
+
+            long since = releasedSince.GetOrAdd(pair.Key, nowMs);
+            if (nowMs - since >= graceMs)
             {
                 sealedEndpoints.TryRemove(pair);
+                releasedSince.TryRemove(pair.Key, out _);
             }
         }
     }

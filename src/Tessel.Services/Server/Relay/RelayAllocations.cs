@@ -21,7 +21,7 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
         this.time = time;
     }
 
-    /// <summary>Raised under the lock when an allocation is released (the data plane drops its peer).</summary>
+    /// <summary>Raised after an allocation was released, outside the lock (the data plane drops its peer).</summary>
     public event Action<RelayAllocation>? Released;
 
     public Lock Gate { get; } = new();
@@ -133,6 +133,7 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
     public void Sweep()
     {
         var now = time.GetUtcNow();
+        var released = new List<RelayAllocation>();
         lock (Gate)
         {
             foreach (var allocation in byId.Values.ToArray())
@@ -151,49 +152,63 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
                 var limit = allocation is HostAllocation { Clients.Count: 0 } ? IdleReleaseHostAlone : IdleRelease;
                 if (now - allocation.LastActivity > limit)
                 {
-                    Release(allocation);
+                    ReleaseLocked(allocation, released);
                 }
             }
         }
+
+        Announce(released);
     }
 
     public void Release(RelayAllocation allocation)
     {
+        var released = new List<RelayAllocation>();
         lock (Gate)
         {
-            if (allocation.Released)
-            {
-                return;
-            }
+            ReleaseLocked(allocation, released);
+        }
 
-            allocation.Released = true;
-            byId.Remove(allocation.Id);
-            switch (allocation)
-            {
-                case HostAllocation host:
-                    if (host.JoinCode is not null)
-                    {
-                        byJoinCode.Remove(host.JoinCode);
-                    }
+        Announce(released);
+    }
 
-                    foreach (var client in host.Clients.ToArray())
-                    {
-                        Release(client);
-                    }
-
-                    break;
-                case ClientAllocation client:
-                    client.Host.Clients.Remove(client);
-                    if (client.Connection != 0)
-                    {
-                        client.Host.Connected.Remove(client.Connection);
-                    }
-
-                    break;
-            }
-
+    // Listeners act on sockets, so they hear of releases only once the lock is free.
+    private void Announce(List<RelayAllocation> released)
+    {
+        foreach (var allocation in released)
+        {
             Released?.Invoke(allocation);
         }
+    }
+
+    private void ReleaseLocked(RelayAllocation allocation, List<RelayAllocation> released)
+    {
+        if (allocation.Released)
+        {
+            return;
+        }
+
+        allocation.Released = true;
+        byId.Remove(allocation.Id);
+        switch (allocation)
+        {
+            case HostAllocation host:
+                if (host.JoinCode is not null)
+                {
+                    byJoinCode.Remove(host.JoinCode);
+                }
+
+                foreach (var client in host.Clients.ToArray())
+                {
+                    ReleaseLocked(client, released);
+                }
+
+                break;
+            case ClientAllocation client:
+                client.Host.Clients.Remove(client);
+                break;
+        }
+
+        released.Add(allocation);
     }
 
     public void Dispose()

@@ -14,6 +14,8 @@ namespace Tessel.Services.Server.Relay;
 /// </summary>
 public sealed partial class RelayServer : INetEventListener, IDisposable
 {
+    private const long ForgetGraceMs = 10_000;
+
     private readonly RelayAllocations allocations;
     private readonly ILogger logger;
     private readonly RelayServerPacketLayer layer;
@@ -36,7 +38,11 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             DisconnectTimeout = 5000,
         };
         allocations.Released += OnReleased;
-        sweepTimer = new Timer(_ => allocations.Sweep());
+        sweepTimer = new Timer(_ =>
+        {
+            allocations.Sweep();
+            layer.ForgetReleased(Environment.TickCount64, ForgetGraceMs);
+        });
     }
 
     /// <summary>The UDP port the relay listens on, once started.</summary>
@@ -94,6 +100,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             return;
         }
 
+        var actions = new List<Action>();
         lock (allocations.Gate)
         {
             if (!ReferenceEquals(allocation.Peer, peer))
@@ -106,17 +113,22 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             switch (allocation)
             {
                 case HostAllocation host:
-                    foreach (var client in host.Connected.Values.ToArray())
+                    foreach (var client in host.Connected.Values)
                     {
-                        client.Peer?.Disconnect(Encoding.UTF8.GetBytes("the host left the relay"));
+                        if (client.Peer is { } clientPeer)
+                        {
+                            actions.Add(() => clientPeer.Disconnect(Encoding.UTF8.GetBytes("the host left the relay")));
+                        }
                     }
 
                     break;
                 case ClientAllocation client:
-                    Unbind(client, disconnectInfo.Reason == DisconnectReason.Timeout ? "the client timed out" : "the client left");
+                    Unbind(client, disconnectInfo.Reason == DisconnectReason.Timeout ? "the client timed out" : "the client left", actions);
                     break;
             }
         }
+
+        Run(actions);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -144,22 +156,13 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
             switch (allocation)
             {
-                case HostAllocation host when kind == RelayMessageKind.Data:
+                case HostAllocation host when kind is RelayMessageKind.Data or RelayMessageKind.Kick:
                     if (host.Connected.TryGetValue(connection, out var client))
                     {
                         target = client.Peer;
-                        connection = 0;
                     }
 
                     break;
-                case HostAllocation host when kind == RelayMessageKind.Kick:
-                    if (host.Connected.TryGetValue(connection, out var kicked) && kicked.Peer is { } kickedPeer)
-                    {
-                        string reason = RelayMessage.ReadReason(raw.AsSpan(offset, length));
-                        kickedPeer.Disconnect(Encoding.UTF8.GetBytes(reason.Length == 0 ? "removed by the host" : reason));
-                    }
-
-                    return;
                 case ClientAllocation sender when kind == RelayMessageKind.Data:
                     target = sender.Host.Peer;
                     connection = sender.Connection;
@@ -172,7 +175,16 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             return;
         }
 
-        RelayMessage.WriteHeader(raw.AsSpan(offset, RelayMessage.HeaderLength), RelayMessageKind.Data, connection);
+        if (kind == RelayMessageKind.Kick)
+        {
+            string reason = RelayMessage.ReadReason(raw.AsSpan(offset, length));
+            target.Disconnect(Encoding.UTF8.GetBytes(reason.Length == 0 ? "removed by the host" : reason));
+            return;
+        }
+
+        // The sender's header becomes the receiver's: from the host a client gets connection 0,
+        // and the host learns which client spoke.
+        RelayMessage.WriteHeader(raw.AsSpan(offset, RelayMessage.HeaderLength), RelayMessageKind.Data, allocation is HostAllocation ? (ushort)0 : connection);
         target.Send(raw.AsSpan(offset, length), 0, deliveryMethod);
         manager.TriggerUpdate(); // flush now rather than at the next 15 ms update
         Interlocked.Increment(ref forwarded);
@@ -214,6 +226,16 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         peer.Send(message, 0, DeliveryMethod.ReliableOrdered);
     }
 
+    private static void Run(List<Action> actions)
+    {
+        foreach (var action in actions)
+        {
+            action();
+        }
+    }
+
+    // Decides under the table's lock, touches sockets only outside it: LiteNetLib takes locks of
+    // its own while it calls us, so holding ours while calling it could deadlock.
     private string? TryBind(ConnectionRequest request, ReadOnlySpan<byte> bind)
     {
         if (!RelayBind.TryParse(bind, out var allocationId, out bool encrypted, out ulong nonce))
@@ -221,21 +243,27 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             return "malformed bind";
         }
 
+        var allocation = allocations.Find(allocationId);
+        if (allocation is null)
+        {
+            return "allocation not found";
+        }
+
+        bool sealedHere = layer.IsSealedFor(request.RemoteEndPoint, allocationId);
+        if (!RelayBind.Verify(bind, allocation.Key) || encrypted != sealedHere || (!encrypted && layer.IsSealed(request.RemoteEndPoint)))
+        {
+            return "bind refused";
+        }
+
+        NetPeer? previous;
         lock (allocations.Gate)
         {
-            var allocation = allocations.Find(allocationId);
-            if (allocation is null)
+            if (allocation.Released)
             {
                 return "allocation not found";
             }
 
-            if (!RelayBind.Verify(bind, allocation.Key) || nonce <= allocation.LastBindNonce)
-            {
-                return "bind refused";
-            }
-
-            bool sealedHere = layer.IsSealedFor(request.RemoteEndPoint, allocationId);
-            if (encrypted != sealedHere || (!encrypted && layer.IsSealed(request.RemoteEndPoint)))
+            if (nonce <= allocation.LastBindNonce)
             {
                 return "bind refused";
             }
@@ -246,67 +274,88 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             }
 
             allocation.LastBindNonce = nonce;
-            var previous = allocation.Peer;
-            if (previous is not null)
-            {
-                previous.Tag = null;
-                if (allocation is ClientAllocation stale)
-                {
-                    Unbind(stale, "the client reconnected");
-                }
-
-                previous.Disconnect(Encoding.UTF8.GetBytes("bound again from elsewhere"));
-            }
-
-            var peer = request.Accept();
-            peer.Tag = allocation;
-            allocation.Peer = peer;
-            allocation.LastActivity = allocations.Now;
-            if (allocation is ClientAllocation client)
-            {
-                var host = client.Host;
-                client.Connection = host.NextConnection;
-                host.NextConnection = host.NextConnection == ushort.MaxValue ? (ushort)1 : (ushort)(host.NextConnection + 1);
-                host.Connected[client.Connection] = client;
-                Send(peer, RelayMessageKind.PeerConnected, 0);
-                Send(host.Peer, RelayMessageKind.PeerConnected, client.Connection);
-            }
-
-            return null;
+            previous = allocation.Peer;
+            allocation.Peer = null;
         }
+
+        var actions = new List<Action>();
+        if (previous is not null)
+        {
+            previous.Tag = null;
+            previous.Disconnect(Encoding.UTF8.GetBytes("bound again from elsewhere"));
+        }
+
+        var peer = request.Accept();
+        lock (allocations.Gate)
+        {
+            if (allocation is ClientAllocation stale)
+            {
+                Unbind(stale, "the client reconnected", actions);
+            }
+
+            if (allocation.Released || allocation is ClientAllocation { Host.Peer: null })
+            {
+                actions.Add(() => peer.Disconnect(Encoding.UTF8.GetBytes("the allocation was released")));
+            }
+            else
+            {
+                peer.Tag = allocation;
+                allocation.Peer = peer;
+                allocation.LastActivity = allocations.Now;
+                if (allocation is ClientAllocation client)
+                {
+                    var host = client.Host;
+                    client.Connection = host.NextConnection;
+                    host.NextConnection = host.NextConnection == ushort.MaxValue ? (ushort)1 : (ushort)(host.NextConnection + 1);
+                    host.Connected[client.Connection] = client;
+                    var hostPeer = host.Peer;
+                    ushort connection = client.Connection;
+                    actions.Add(() => Send(peer, RelayMessageKind.PeerConnected, 0));
+                    actions.Add(() => Send(hostPeer, RelayMessageKind.PeerConnected, connection));
+                }
+            }
+        }
+
+        Run(actions);
+        return null;
     }
 
-    private void Unbind(ClientAllocation client, string reason)
+    /// <summary>Drops a client's connection number (under the lock); the host hears of it after.</summary>
+    private static void Unbind(ClientAllocation client, string reason, List<Action> actions)
     {
         if (client.Connection == 0)
         {
             return;
         }
 
-        client.Host.Connected.Remove(client.Connection);
-        var host = client.Host.Peer;
-        if (host is not null)
-        {
-            host.Send(RelayMessage.WithReason(RelayMessageKind.PeerDisconnected, client.Connection, reason), 0, DeliveryMethod.ReliableOrdered);
-        }
-
+        ushort connection = client.Connection;
+        client.Host.Connected.Remove(connection);
         client.Connection = 0;
+        if (client.Host.Peer is { } host)
+        {
+            actions.Add(() => host.Send(RelayMessage.WithReason(RelayMessageKind.PeerDisconnected, connection, reason), 0, DeliveryMethod.ReliableOrdered));
+        }
     }
 
     private void OnReleased(RelayAllocation allocation)
     {
-        layer.Forget(allocation.Id);
-        if (allocation.Peer is { } peer)
+        var actions = new List<Action>();
+        lock (allocations.Gate)
         {
-            allocation.Peer = null;
-            peer.Tag = null;
             if (allocation is ClientAllocation client)
             {
-                Unbind(client, "the allocation was released");
+                Unbind(client, "the allocation was released", actions);
             }
 
-            peer.Disconnect(Encoding.UTF8.GetBytes("the allocation was released"));
+            if (allocation.Peer is { } peer)
+            {
+                allocation.Peer = null;
+                peer.Tag = null;
+                actions.Add(() => peer.Disconnect(Encoding.UTF8.GetBytes("the allocation was released")));
+            }
         }
+
+        Run(actions);
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on {Address} port {Port}")]

@@ -1,0 +1,75 @@
+using Tessel.Net.Relay;
+using Tessel.Net.Transport;
+
+namespace Tessel.Server.Tests;
+
+public sealed class RelayLifecycleTests
+{
+    [Fact]
+    public async Task ReleasingAnAllocationDropsItsHostAndClients()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var (host, client, hostAllocation) = Pair(relay);
+        using var _1 = host;
+        using var _2 = client;
+        var clientEvents = new List<TransportEvent>();
+        void Pump()
+        {
+            host.Poll(_ => { });
+            client.Poll(clientEvents.Add);
+        }
+
+        host.Listen();
+        Assert.True(RelayFixture.Eventually(() => relay.Host.Relay.Find(hostAllocation)?.Peer is not null, pump: Pump));
+        client.Connect();
+        Assert.True(RelayFixture.Eventually(() => clientEvents.Count == 1, pump: Pump));
+
+        relay.Host.Relay.Release(relay.Host.Relay.Find(hostAllocation)!);
+
+        Assert.True(RelayFixture.Eventually(() => !host.IsRunning && !client.IsRunning, pump: Pump), "both ends should lose the relay");
+        Assert.Equal("the allocation was released", host.Failure);
+        Assert.Equal(TransportEventKind.Disconnected, clientEvents[^1].Kind);
+    }
+
+    [Fact]
+    public async Task AClientThatBindsAgainReplacesItsOldConnection()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var (host, first, hostAllocation) = Pair(relay);
+        using var _1 = host;
+        using var _2 = first;
+        var clientAllocation = relay.Host.Relay.Snapshot().OfType<Tessel.Services.Server.Relay.ClientAllocation>().Single();
+        using var second = new RelayTransport(new RelayServerData("127.0.0.1", relay.Host.RelayServer.Port, clientAllocation.Id, clientAllocation.Key, false, "dtls"));
+        var hostEvents = new List<(TransportEventKind Kind, int Peer)>();
+        var secondEvents = new List<TransportEvent>();
+        void Pump()
+        {
+            host.Poll(e => hostEvents.Add((e.Kind, e.Peer)));
+            first.Poll(_ => { });
+            second.Poll(secondEvents.Add);
+        }
+
+        host.Listen();
+        Assert.True(RelayFixture.Eventually(() => relay.Host.Relay.Find(hostAllocation)?.Peer is not null, pump: Pump));
+        first.Connect();
+        Assert.True(RelayFixture.Eventually(() => hostEvents.Count == 1, pump: Pump));
+        Thread.Sleep(5); // a later clock reading gives the second bind a higher nonce
+        second.Connect();
+
+        Assert.True(RelayFixture.Eventually(() => hostEvents.Count == 3 && secondEvents.Count == 1 && !first.IsRunning, pump: Pump));
+        Assert.Equal([(TransportEventKind.Connected, 1), (TransportEventKind.Disconnected, 1), (TransportEventKind.Connected, 2)], hostEvents);
+        second.Send(0, [9], Delivery.ReliableOrdered);
+        Assert.True(RelayFixture.Eventually(() => hostEvents.Contains((TransportEventKind.Data, 2)), pump: Pump));
+    }
+
+    private static (RelayTransport Host, RelayTransport Client, Guid HostAllocation) Pair(RelayFixture relay)
+    {
+        var host = relay.Host.Relay.Create("host", 2);
+        var client = relay.Host.Relay.Join("client", relay.Host.Relay.GetJoinCode("host", host.Id));
+        int port = relay.Host.RelayServer.Port;
+        return (
+            new RelayTransport(new RelayServerData("127.0.0.1", port, host.Id, host.Key, true, "dtls")),
+            new RelayTransport(new RelayServerData("127.0.0.1", port, client.Id, client.Key, false, "dtls")),
+            host.Id);
+    }
+}
