@@ -29,7 +29,6 @@ public class RenderBenchmarks
         if (windowed)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint); // as the game's window
             Raylib.InitWindow(1280, 720, "Tessel benchmark");
             Raylib.SetTargetFPS(0);
         }

@@ -27,7 +27,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
     private RlMaterial depthMaterial;
     private ShadowMap? shadowMap;
     private int batchGeneration = -1;
-    private int antiAliasing = -1;
+    private readonly PostAntiAliasing post = new();
 
     public RaylibRenderBackend(Log log)
     {
@@ -75,7 +75,6 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         }
 
         var quality = system.Quality.Current;
-        ApplyAntiAliasing(quality.AntiAliasing);
         SyncBatches(system.Statics);
         var sun = frame.Sun;
         bool shadows = sun is not null && sun.Shadows != LightShadows.None;
@@ -101,6 +100,13 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             quality.ShadowFilterRadius,
             sun?.ShadowStrength ?? 0f,
             lightVP));
+
+        bool smooth = quality.AntiAliasing > 0 && post.IsValid;
+        if (smooth)
+        {
+            post.Begin(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            Rl.ClearBackground((cam.BackgroundColor ?? settings.SkyColor).ToRl());
+        }
 
         Rlgl.SetClipPlanes(cam.NearClipPlane, frame.Far);
         var camera = ViewCamera(cam);
@@ -137,6 +143,11 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+
+        if (smooth)
+        {
+            post.End();
+        }
     }
 
     public void Dispose()
@@ -147,6 +158,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         }
 
         meshes.Dispose();
+        post.Dispose();
         shadowMap?.Dispose();
         textures.Dispose();
         fonts.Dispose();
@@ -256,19 +268,4 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
     private static readonly Comparison<(float Distance, StaticBatch Batch)> NearFirst = (x, y) => x.Distance.CompareTo(y.Distance);
 
     private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.Distance(p, Vector3.Clamp(p, b.Min, b.Max));
-
-    /// <summary>Turns multisampling on or off for the quality level (the window asks for 4x when it opens).</summary>
-    private void ApplyAntiAliasing(int samples)
-    {
-        if (samples == antiAliasing)
-        {
-            return;
-        }
-
-        antiAliasing = samples;
-        if (!GlMultisample.Set(samples > 0))
-        {
-            log.Info("RenderSystem: multisampling cannot be switched on this platform");
-        }
-    }
 }

@@ -28,6 +28,7 @@ public static class CityScene
 
         var ground = new SceneObject(world, "Ground").AddComponent<MeshRenderer>();
         ground.IsStatic = true;
+        ground.CastShadows = false;
         ground.Mesh = Primitives.Plane(1000, 1000, 8);
         ground.SharedMaterial = new Material(Color.FromBytes(90, 90, 96), "Asphalt");
 

@@ -38,7 +38,7 @@ public static class ShowcaseScene
 
         var ground = TextureGenerator.Checker(256, 32, Color.FromBytes(112, 150, 96), Color.FromBytes(98, 134, 84), "Grass");
         var groundMat = new Material("Ground") { MainTexture = ground, MainTextureScale = new Vector2(40, 40) };
-        Add(world, "Ground", Primitives.Plane(200, 200, 4), Vector3.Zero, groundMat, isStatic: true);
+        Add(world, "Ground", Primitives.Plane(200, 200, 4), Vector3.Zero, groundMat, isStatic: true).CastShadows = false;
 
         Add(world, "Box", Primitives.Box(1.2f), new Vector3(-2.2f, 0.6f, 1f), new Material(Color.FromBytes(200, 60, 50), "Red"), rotY: 25f);
         Add(world, "Sphere", Primitives.Sphere(0.7f, 16, 24), new Vector3(2.4f, 0.7f, 0.5f), new Material(Color.FromBytes(60, 110, 210), "Blue"));
