@@ -1,8 +1,9 @@
 // Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
 using Tessel.Engine.Core;
-using Tessel.Game.Content;
 using Tessel.Engine.Rendering.Showcase;
 using Tessel.Engine.UI.Showcase;
+using Tessel.Game.Content;
+using Tessel.Game.Content.City;
 
 namespace Tessel.Game.Boot;
 
@@ -13,7 +14,9 @@ public static class DemoScenes
         world.Scenes.Register("empty", w => new SceneObject(w, "Empty"));
         ShowcaseScene.Register(world.Scenes);
         UiShowcaseScene.Register(world.Scenes);
-        CityScene.Register(world.Scenes);
+        // The renderer's benchmark blocks; "city" is the riding city with traffic.
+        world.Scenes.Register("render-city", w => CityScene.Build(w, 3000, 20));
         TrackScene.Register(world.Scenes);
+        world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
     }
 }

@@ -187,7 +187,7 @@ public sealed partial class CityLayout
     private void PlanStreetLights(CityBlock b)
     {
         var a = b.Area.Inset(0.6f);
-        const float step = 30f;
+        const float step = 40f;
         for (float x = a.MinX + 8f; x < a.MaxX - 4f; x += step)
         {
             streetLights.Add(new Vector3(x, KerbHeight, a.MinZ));
