@@ -2,6 +2,13 @@ using System.Security.Cryptography;
 
 namespace Tessel.Net.Relay;
 
+public enum RelayOpenResult
+{
+    Opened,
+    BadTag,
+    Replay,
+}
+
 /// <summary>
 /// One direction pair of sealed traffic for one allocation: the key for what this side sends,
 /// the key for what it receives, its own rising sequence and the replay window of the other side.
@@ -48,31 +55,35 @@ public sealed class RelaySecureChannel : IDisposable
     }
 
     /// <summary>Opens a sealed datagram for this allocation; refuses forgeries and replays.</summary>
-    public bool TryOpen(ReadOnlySpan<byte> datagram, Span<byte> plaintext, out int plaintextLength)
+    public bool TryOpen(ReadOnlySpan<byte> datagram, Span<byte> plaintext, out int plaintextLength) =>
+        Open(datagram, plaintext, out plaintextLength) == RelayOpenResult.Opened;
+
+    public RelayOpenResult Open(ReadOnlySpan<byte> datagram, Span<byte> plaintext, out int plaintextLength)
     {
         plaintextLength = 0;
         if (!RelayDatagram.TryReadHeader(datagram, out var allocationId, out ulong sequence) || allocationId != AllocationId)
         {
             Interlocked.Increment(ref droppedBadTag);
-            return false;
+            return RelayOpenResult.BadTag;
         }
 
         lock (receiveLock)
         {
+            // The window is checked before the (costlier) decryption and updated only after it.
             if (!window.CanAccept(sequence))
             {
                 Interlocked.Increment(ref droppedReplay);
-                return false;
+                return RelayOpenResult.Replay;
             }
 
             if (!RelayDatagram.TryOpen(receiveAead, datagram, plaintext, out plaintextLength))
             {
                 Interlocked.Increment(ref droppedBadTag);
-                return false;
+                return RelayOpenResult.BadTag;
             }
 
             window.Accept(sequence);
-            return true;
+            return RelayOpenResult.Opened;
         }
     }
 

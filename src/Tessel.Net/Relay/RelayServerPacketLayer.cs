@@ -101,18 +101,10 @@ public sealed class RelayServerPacketLayer : PacketLayerBase
         }
 
         byte[] scratch = inBuffer ??= new byte[ushort.MaxValue];
-        long badBefore = channel.DroppedBadTag;
-        if (!channel.TryOpen(data.AsSpan(0, length), scratch, out int plainLength))
+        var result = channel.Open(data.AsSpan(0, length), scratch, out int plainLength);
+        if (result != RelayOpenResult.Opened)
         {
-            if (channel.DroppedBadTag != badBefore)
-            {
-                Interlocked.Increment(ref droppedBadTag);
-            }
-            else
-            {
-                Interlocked.Increment(ref droppedReplay);
-            }
-
+            Interlocked.Increment(ref result == RelayOpenResult.Replay ? ref droppedReplay : ref droppedBadTag);
             length = 0;
             return;
         }

@@ -28,7 +28,7 @@ public sealed class ServicesHost : IAsyncDisposable
         Relay = relay;
         RelayServer = relayServer;
         BaseAddress = baseAddress;
-        sweepTimer = new Timer(_ => lobbies.Sweep(), null, sweepInterval, sweepInterval);
+        sweepTimer = new Timer(_ => SweepLobbies(), null, sweepInterval, sweepInterval);
     }
 
     /// <summary>The first address actually listened on (with the real port when 0 was asked).</summary>
@@ -93,6 +93,18 @@ public sealed class ServicesHost : IAsyncDisposable
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? options.Urls[0];
         return new ServicesHost(app, lobbies, relay, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
+    }
+
+    private void SweepLobbies()
+    {
+        try
+        {
+            Lobbies.Sweep();
+        }
+        catch (Exception)
+        {
+            // Never let a timer callback end the process (it may be the game's); the next sweep retries.
+        }
     }
 
     public async ValueTask DisposeAsync()

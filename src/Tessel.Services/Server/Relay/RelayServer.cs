@@ -23,6 +23,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private readonly Timer sweepTimer;
     private long forwarded;
     private long refusedBinds;
+    private long droppedTooBig;
 
     public RelayServer(RelayAllocations allocations, ILogger logger)
     {
@@ -38,11 +39,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             DisconnectTimeout = 5000,
         };
         allocations.Released += OnReleased;
-        sweepTimer = new Timer(_ =>
-        {
-            allocations.Sweep();
-            layer.ForgetReleased(Environment.TickCount64, ForgetGraceMs);
-        });
+        sweepTimer = new Timer(_ => Sweep());
     }
 
     /// <summary>The UDP port the relay listens on, once started.</summary>
@@ -58,6 +55,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     public long DroppedUnknown => layer.DroppedUnknown;
 
+    public long DroppedTooBig => Interlocked.Read(ref droppedTooBig);
+
     public bool Start(IPAddress address, int port)
     {
         if (!manager.Start(address, IPAddress.IPv6None, port))
@@ -68,6 +67,21 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         sweepTimer.Change(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         LogStarted(logger, address, manager.LocalPort);
         return true;
+    }
+
+    /// <summary>Releases idle allocations (once a second on a timer).</summary>
+    public void Sweep()
+    {
+        try
+        {
+            allocations.Sweep();
+            layer.ForgetReleased(Environment.TickCount64, ForgetGraceMs);
+        }
+        catch (Exception e)
+        {
+            // A timer callback that throws would end the process, which may be the game's own.
+            LogSweepFailed(logger, e);
+        }
     }
 
     public void Dispose()
@@ -185,7 +199,17 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         // The sender's header becomes the receiver's: from the host a client gets connection 0,
         // and the host learns which client spoke.
         RelayMessage.WriteHeader(raw.AsSpan(offset, RelayMessage.HeaderLength), RelayMessageKind.Data, allocation is HostAllocation ? (ushort)0 : connection);
-        target.Send(raw.AsSpan(offset, length), 0, deliveryMethod);
+        try
+        {
+            target.Send(raw.AsSpan(offset, length), 0, deliveryMethod);
+        }
+        catch (TooBigPacketException)
+        {
+            // Unreliable packets must fit the receiver's path too; one that does not is lost, as on a plain link.
+            Interlocked.Increment(ref droppedTooBig);
+            return;
+        }
+
         manager.TriggerUpdate(); // flush now rather than at the next 15 ms update
         Interlocked.Increment(ref forwarded);
     }
@@ -360,6 +384,9 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on {Address} port {Port}")]
     private static partial void LogStarted(ILogger logger, IPAddress address, int port);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Relay sweep failed")]
+    private static partial void LogSweepFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Relay bind from {EndPoint} refused: {Reason}")]
     private static partial void LogBindRefused(ILogger logger, IPEndPoint endPoint, string reason);
