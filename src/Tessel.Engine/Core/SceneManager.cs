@@ -48,6 +48,12 @@ public sealed class SceneManager
 
     public int Count => buildList.Count;
 
+    /// <summary>True while a load tears the old scene down (its objects' destroy moments run inside).</summary>
+    public bool IsUnloading { get; private set; }
+
+    /// <summary>True when a load is queued for the end of this frame.</summary>
+    public bool IsLoadPending => pending is not null;
+
     public event Action<Scene>? Loaded;
 
     /// <summary>Adds a scene to the build list; its index is its position in the list.</summary>
@@ -103,13 +109,21 @@ public sealed class SceneManager
     {
         if (pending is not { } load) return;
         pending = null;
-
-        foreach (var root in world.Roots.ToArray())
+        IsUnloading = true;
+        try
         {
-            if (!root.SurvivesLoads) SceneObject.Destroy(root);
+            foreach (var root in world.Roots.ToArray())
+            {
+                if (!root.SurvivesLoads) SceneObject.Destroy(root);
+            }
+
+            world.ProcessDestroyQueue();
+        }
+        finally
+        {
+            IsUnloading = false;
         }
 
-        world.ProcessDestroyQueue();
         Current = load.Scene;
         using (world.Enter())
         {

@@ -1,18 +1,19 @@
 // Sets up a world for the game: the scene build list and the start-up scene.
 using Tessel.Engine.Core;
+using Tessel.Game.Content.Scenes;
 
 namespace Tessel.Game.Boot;
 
 public static class GameBoot
 {
     /// <summary>Scene names by build index; the indices are what the game's flow loads.</summary>
-    public static readonly string[] BuildList = ["Loading", "Menu", "Riding"];
+    public static readonly string[] BuildList = [LoadingScene.Name, MenuScene.Name, RidingScene.Name];
 
     public static void Configure(World world)
     {
-        foreach (string name in BuildList) world.Scenes.Register(name, EmptyScene(name));
+        world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        world.Scenes.Register(RidingScene.Name, RidingScene.Build);
         DemoScenes.Register(world);
     }
-
-    private static Action<World> EmptyScene(string name) => w => new SceneObject(w, name);
 }

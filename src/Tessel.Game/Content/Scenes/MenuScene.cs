@@ -1,0 +1,216 @@
+// Scene 1, the main menu: wallet and its error box, name field, bike choice, single player, and the online
+// menu with the lobby list and the host form; the offline notice sits on top.
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.UI;
+using Tessel.Game.Flow;
+
+namespace Tessel.Game.Content.Scenes;
+
+public static class MenuScene
+{
+    public const string Name = "Menu";
+    public const string ServerPanelTemplate = "ServerPanel";
+
+    public static void Build(World world)
+    {
+        ServerPanel.Register();
+        var canvas = UiFactory.Canvas(world, "Menu Canvas");
+        var root = canvas.Transform;
+        var backdrop = UiFactory.Element(root, "Backdrop").Stretch().SceneObject.AddComponent<Image>();
+        backdrop.Sprite = new Sprite(TextureGenerator.Gradient(4, 256, Color.FromHex("#22324F"), Color.FromHex("#0B0F18"), true, "Backdrop"));
+        backdrop.RaycastTarget = false;
+
+        var title = UiFactory.Text(root, "TESSEL", 88, UiTheme.Accent, TextAnchor.MiddleLeft, "Title");
+        title.Bold = true;
+        title.ShadowColor = UiTheme.Shadow;
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -30), new Vector2(600, 110));
+        var version = UiFactory.Text(root, "v" + world.App.Version, UiTheme.SmallSize, UiTheme.TextMuted, TextAnchor.MiddleLeft, "Version");
+        version.RectTransform.Place(new Vector2(0, 1), new Vector2(76, -136), new Vector2(300, 40));
+
+        var controls = canvas.SceneObject.AddComponent<MenuControls>();
+        controls.bikeNames = [.. KestrelScripts.BikeCatalog.Bikes.Select(b => b.name)];
+        Wallet(world, root, controls);
+        var online = OnlinePanel(root, controls);
+        controls.online = online;
+        PlayPanel(root, controls);
+        Notices(root, online);
+        ErrorBox(world, root);
+        OfflineNotice(world, root);
+    }
+
+    private static void Wallet(World world, Transform root, MenuControls controls)
+    {
+        var wallet = new SceneObject(world, "Carteira").AddComponent<DinheiroCarteira>();
+        var chips = UiFactory.Element(root, "Wallet").Place(new Vector2(1, 1), new Vector2(-60, -40), new Vector2(600, 84));
+        var row = chips.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 20;
+        row.ChildAlignment = TextAnchor.MiddleRight;
+        row.ChildForceExpandHeight = true;
+        controls.moneyLabel = Chip(chips.Transform, "R$ 0", UiTheme.Success, UiIcon.Plus);
+        controls.diamondsLabel = Chip(chips.Transform, "0", UiTheme.Secondary, UiIcon.Star);
+        _ = wallet;
+    }
+
+    private static Label Chip(Transform parent, string text, Color accent, UiIcon icon)
+    {
+        var chip = UiFactory.Panel(parent, "Chip", UiTheme.Panel, 42);
+        chip.RectTransform.SizeDelta = new Vector2(270, 84);
+        var ic = UiFactory.Icon(chip.Transform, icon, accent, 52);
+        ic.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 0));
+        var label = UiFactory.Text(chip.Transform, text, UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight);
+        label.Bold = true;
+        label.RectTransform.Stretch();
+        label.RectTransform.OffsetMax = new Vector2(-28, 0);
+        return label;
+    }
+
+    private static void PlayPanel(Transform root, MenuControls controls)
+    {
+        var panel = UiFactory.Panel(root, "Play Panel");
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -200), new Vector2(640, 700));
+        var col = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        col.Padding = UiPadding.All(28);
+        col.Spacing = 16;
+        Heading(panel.Transform, "Piloto");
+
+        var nameSelect = panel.SceneObject.AddComponent<NameSelect>();
+        var field = UiFactory.InputField(panel.Transform, "Seu nome", 32, "Player Name");
+        field.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
+        nameSelect.name = field;
+        field.OnSubmit.AddListener(_ => nameSelect.SaveName());
+        var save = UiFactory.Button(panel.Transform, "Salvar nome", nameSelect.SaveName, UiTheme.Secondary, UiIcon.Check, "Save Name");
+        save.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
+        var warning = UiFactory.Text(panel.Transform, "O nome precisa ter de 2 a 32 caracteres.", UiTheme.SmallSize, UiTheme.Danger, name: "Name Warning");
+        warning.RectTransform.SizeDelta = new Vector2(0, 44);
+        warning.SceneObject.SetActive(false);
+        nameSelect.warning = warning.SceneObject;
+
+        var bikeRow = UiFactory.Element(panel.Transform, "Bike Row", new Vector2(0, UiTheme.ControlHeight));
+        var prev = UiFactory.IconButton(bikeRow.Transform, UiIcon.ChevronLeft, () => controls.StepBike(-1), UiTheme.PanelRaised, UiTheme.ControlHeight, "Previous Bike");
+        prev.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero);
+        var next = UiFactory.IconButton(bikeRow.Transform, UiIcon.ChevronRight, () => controls.StepBike(1), UiTheme.PanelRaised, UiTheme.ControlHeight, "Next Bike");
+        next.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero);
+        var bike = UiFactory.Text(bikeRow.Transform, "Moto", UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleCenter, "Bike");
+        bike.Bold = true;
+        bike.RectTransform.Stretch();
+        bike.RectTransform.OffsetMin = new Vector2(UiTheme.ControlHeight, 0);
+        bike.RectTransform.OffsetMax = new Vector2(-UiTheme.ControlHeight, 0);
+        controls.bikeLabel = bike;
+
+        var alone = UiFactory.Button(panel.Transform, "Jogar sozinho", controls.PlayAlone, UiTheme.Accent, UiIcon.Play, "Single Player");
+        alone.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
+        var status = UiFactory.Text(panel.Transform, "", UiTheme.SmallSize, UiTheme.TextMuted, name: "Status");
+        status.RectTransform.SizeDelta = new Vector2(0, 44);
+        controls.statusLabel = status;
+    }
+
+    private static MultiplayerManager OnlinePanel(Transform root, MenuControls controls)
+    {
+        var panel = UiFactory.Panel(root, "Online Panel");
+        panel.RectTransform.Place(new Vector2(1, 1), new Vector2(-70, -200), new Vector2(1040, 800));
+        var manager = panel.SceneObject.AddComponent<MultiplayerManager>();
+        manager.ServerPanelPrefab = ServerPanelTemplate;
+
+        var heading = Heading(panel.Transform, "Servidores");
+        heading.RectTransform.Place(new Vector2(0, 1), new Vector2(30, -20), new Vector2(500, 64));
+        var refresh = UiFactory.Button(panel.Transform, "Atualizar", controls.RefreshList, UiTheme.PanelRaised, UiIcon.ChevronDown, "Refresh");
+        refresh.RectTransform.Place(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(300, 76));
+
+        var scroll = UiFactory.ScrollView(panel.Transform, out var content, "Server List");
+        scroll.RectTransform.Stretch();
+        scroll.RectTransform.OffsetMin = new Vector2(28, 230);
+        scroll.RectTransform.OffsetMax = new Vector2(-28, -110);
+        scroll.OnValueChanged.AddListener(v => manager.Continue(v.Y));
+        manager.ContentParent = content.SceneObject;
+
+        // Host form: lobby name, player count, create.
+        var form = UiFactory.Element(panel.Transform, "Host Form");
+        form.AnchorMin = new Vector2(0, 0);
+        form.AnchorMax = new Vector2(1, 0);
+        form.Pivot = new Vector2(0.5f, 0);
+        form.SizeDelta = new Vector2(-56, 200);
+        form.AnchoredPosition = new Vector2(0, 20);
+        var field = UiFactory.InputField(form.Transform, "Nome da sala", 11, "Lobby Name");
+        field.RectTransform.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(560, UiTheme.ControlHeight));
+        manager.ServerName = field.TextComponent;
+
+        var minus = UiFactory.IconButton(form.Transform, UiIcon.Minus, () => controls.StepPlayers(-1), UiTheme.PanelRaised, 80, "Fewer Players");
+        minus.RectTransform.Place(new Vector2(1, 1), new Vector2(-300, -8));
+        var amount = UiFactory.Text(form.Transform, "5", UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, "Player Amount");
+        amount.Bold = true;
+        amount.RectTransform.Place(new Vector2(1, 1), new Vector2(-190, -8), new Vector2(100, 80));
+        var plus = UiFactory.IconButton(form.Transform, UiIcon.Plus, () => controls.StepPlayers(1), UiTheme.PanelRaised, 80, "More Players");
+        plus.RectTransform.Place(new Vector2(1, 1), new Vector2(-100, -8));
+        var players = UiFactory.Text(form.Transform, "jogadores", UiTheme.SmallSize - 4, UiTheme.TextMuted, TextAnchor.MiddleCenter, "Players Caption");
+        players.RectTransform.Place(new Vector2(1, 1), new Vector2(-150, -92), new Vector2(300, 30));
+        manager.PlayerAmount = amount;
+        controls.playerAmount = amount;
+
+        var host = UiFactory.Button(form.Transform, "Criar sala", manager.Host, UiTheme.Accent, UiIcon.Plus, "Host");
+        host.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(420, 84));
+        var warning = UiFactory.Text(form.Transform, "Nome inválido: de 1 a 11 letras, números ou _", UiTheme.SmallSize - 4, UiTheme.Danger, name: "Host Warning");
+        warning.RectTransform.Place(new Vector2(0, 0), new Vector2(440, 20), new Vector2(560, 44));
+        warning.SceneObject.SetActive(false);
+        manager.warning = warning.SceneObject;
+        field.OnValueChanged.AddListener(_ => warning.SceneObject.SetActive(false));
+        return manager;
+    }
+
+    private static void Notices(Transform root, MultiplayerManager manager)
+    {
+        var box = Dialog(root, "Desatualizado", "Existe uma versão mais nova do jogo. Atualize para entrar nos servidores dessa versão.", out _);
+        manager.DesatualizadoMessage = box;
+    }
+
+    private static void ErrorBox(World world, Transform root)
+    {
+        var box = Dialog(root, "Error Box", "", out var text);
+        var wallet = world.FindObjectOfType<DinheiroCarteira>(includeInactive: true);
+        if (wallet is null) return;
+        wallet.errorBox = box;
+        wallet.errorText = text;
+    }
+
+    private static void OfflineNotice(World world, Transform root)
+    {
+        var internet = new SceneObject(world, "Internet").AddComponent<Internet>();
+        var bar = UiFactory.Panel(root, "Continuar", UiTheme.Danger with { A = 0.92f }, 24);
+        bar.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1100, 90));
+        var text = UiFactory.Text(bar.Transform, "Sem conexão com a internet: o modo online não está disponível.", UiTheme.SmallSize, UiTheme.Text, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(30, 0);
+        text.RectTransform.OffsetMax = new Vector2(-300, 0);
+        var retry = UiFactory.Button(bar.Transform, "Tentar de novo", internet.MudaCena, UiTheme.PanelRaised, null, "Retry");
+        retry.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(270, 70));
+        bar.SceneObject.SetActive(false);
+        internet.Continuar = bar.SceneObject;
+    }
+
+    /// <summary>A centred modal box with a message and an OK button that closes it; starts hidden.</summary>
+    private static SceneObject Dialog(Transform root, string name, string message, out Label text)
+    {
+        var shade = UiFactory.Panel(root, name, UiTheme.Overlay, 0);
+        shade.RectTransform.Stretch();
+        var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.PanelRaised);
+        box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 460));
+        text = UiFactory.Text(box.Transform, message, UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleCenter, "Message");
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(50, 130);
+        text.RectTransform.OffsetMax = new Vector2(-50, -40);
+        var shadeObject = shade.SceneObject;
+        var ok = UiFactory.Button(box.Transform, "OK", () => shadeObject.SetActive(false), UiTheme.Accent, UiIcon.Check, "OK");
+        ok.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(300, 84));
+        shadeObject.SetActive(false);
+        return shadeObject;
+    }
+
+    private static Label Heading(Transform parent, string text)
+    {
+        var label = UiFactory.Text(parent, text, UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleLeft, "Heading");
+        label.Bold = true;
+        label.RectTransform.SizeDelta = new Vector2(0, 64);
+        return label;
+    }
+}

@@ -1,0 +1,81 @@
+// The main menu's small glue: lists the lobbies once the player is signed in, steps the host form's player
+// count, shows the wallet's balances, picks the bike and starts a single-player ride.
+using System.Globalization;
+using Tessel.Engine.Core;
+using Tessel.Engine.UI;
+using Tessel.Game.Sessions;
+
+namespace Tessel.Game.Flow;
+
+public sealed class MenuControls : Component
+{
+    public const int MinPlayers = 2;
+    public const int MaxPlayers = 10;
+
+    public MultiplayerManager? online;
+    public Label? playerAmount;
+    public Label? moneyLabel;
+    public Label? diamondsLabel;
+    public Label? bikeLabel;
+    public Label? statusLabel;
+    public IReadOnlyList<string> bikeNames = [];
+
+    private bool listed;
+
+    protected override void OnStart()
+    {
+        if (playerAmount is not null) playerAmount.Text = World.Settings.GetInt("LobbyMaxPlayers", 5).ToString(CultureInfo.InvariantCulture);
+        ShowBike();
+    }
+
+    protected override void OnFrame()
+    {
+        bool signedIn = OnlineServicesSystem.For(World).Authentication.IsSignedIn;
+        if (!listed && signedIn && online is not null)
+        {
+            listed = true;
+            _ = online.Refresh();
+        }
+
+        if (statusLabel is not null) statusLabel.Text = signedIn ? "Online" : "Conectando aos serviços online...";
+        if (DinheiroCarteira.dinheiro is { } wallet)
+        {
+            if (moneyLabel is not null) moneyLabel.Text = "R$ " + wallet.money.ToString(CultureInfo.InvariantCulture);
+            if (diamondsLabel is not null) diamondsLabel.Text = wallet.diamantes.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void RefreshList()
+    {
+        if (online is not null) _ = online.Refresh();
+    }
+
+    public void StepPlayers(int by)
+    {
+        if (playerAmount is null) return;
+        int.TryParse(playerAmount.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n);
+        playerAmount.Text = Math.Clamp(n + by, MinPlayers, MaxPlayers).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void StepBike(int by)
+    {
+        if (bikeNames.Count == 0) return;
+        int id = Math.Clamp(World.Settings.GetInt("IdBike", 0) + by, 0, bikeNames.Count - 1);
+        World.Settings.SetInt("IdBike", id);
+        ShowBike();
+    }
+
+    /// <summary>An offline ride alone.</summary>
+    public void PlayAlone()
+    {
+        World.Settings.SetInt("Mode", 2);
+        World.Scenes.Load(2);
+    }
+
+    private void ShowBike()
+    {
+        if (bikeLabel is null || bikeNames.Count == 0) return;
+        int id = Math.Clamp(World.Settings.GetInt("IdBike", 0), 0, bikeNames.Count - 1);
+        bikeLabel.Text = "Moto: " + bikeNames[id];
+    }
+}

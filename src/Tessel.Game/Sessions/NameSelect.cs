@@ -1,0 +1,25 @@
+// The menu's name field: shows the stored player name and stores a new one of 2 to 32 UTF-16 units.
+using Tessel.Engine.Core;
+using Tessel.Engine.UI;
+
+public sealed class NameSelect : Component
+{
+    public InputField? name;
+    public SceneObject? warning;
+
+    protected override void OnStart() => name?.SetTextWithoutNotify(World.Settings.GetString("playername", "Guest"));
+
+    public void SaveName()
+    {
+        string t = name?.Text ?? string.Empty;
+        if (t.Length is >= 2 and <= 32)
+        {
+            World.Settings.SetString("playername", t);
+            warning?.SetActive(false);
+        }
+        else
+        {
+            warning?.SetActive(true);
+        }
+    }
+}

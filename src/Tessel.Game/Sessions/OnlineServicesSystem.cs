@@ -1,0 +1,41 @@
+// The world's online services (sign-in, lobbies, relay) and how sessions open their transports.
+// The game uses the services client for the configured address; tests put a fake in its place.
+using Tessel.Engine.Core;
+using Tessel.Net.Transport;
+using Tessel.Services;
+
+namespace Tessel.Game.Sessions;
+
+/// <summary>Where a session's transport leads: the relay allocation of the host, or a plain address.</summary>
+public readonly record struct SessionLink(Guid HostAllocationId, string Address, ushort Port)
+{
+    public bool IsRelay => HostAllocationId != Guid.Empty;
+}
+
+public sealed class OnlineServicesSystem : WorldSystem
+{
+    private IOnlineServices? services;
+
+    /// <summary>The services every menu and session component of this world calls.</summary>
+    public IOnlineServices Services
+    {
+        get => services ??= CreateDefault();
+        set => services = value;
+    }
+
+    /// <summary>When set, sessions open this transport instead of the relay or UDP one (tests). The flag tells the host side.</summary>
+    public Func<SessionLink, bool, ITransport>? TransportOverride { get; set; }
+
+    public static IOnlineServices For(World world) => world.GetSystem<OnlineServicesSystem>().Services;
+
+    protected override void OnDispose() => services?.Dispose();
+
+    private ServicesClient CreateDefault()
+    {
+        var address = ServicesAddress.Resolve(
+            Environment.GetCommandLineArgs(),
+            Environment.GetEnvironmentVariable(ServicesAddress.EnvironmentVariable),
+            World.Settings.GetString(ServicesAddress.SettingKey, string.Empty));
+        return new ServicesClient(new ServicesClientOptions { Address = address });
+    }
+}

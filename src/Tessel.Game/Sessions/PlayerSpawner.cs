@@ -1,0 +1,60 @@
+// On every player's own player object: asks the server for that player's chosen bike, which the server
+// builds at a spawn point and spawns as the player's object, owned by them.
+using Tessel.Engine.Core;
+using Tessel.Engine.Networking;
+
+public sealed class PlayerSpawner : NetworkComponent
+{
+    public const string SpawnerTag = "Spawner";
+
+    private static readonly WorldStatic<SceneObject[]> Spawners = new([]);
+
+    /// <summary>Networked bike templates by bike index (the index stored under "IdBike").</summary>
+    public string[] prefabs = [];
+
+    private readonly ServerCall<ulong, int, int> spawnPlayer;
+
+    public PlayerSpawner()
+    {
+        spawnPlayer = DeclareServerCall<ulong, int, int>(OnSpawnPlayer);
+    }
+
+    /// <summary>The scene's spawn points (objects tagged "Spawner"), gathered again by every spawner before its first frame.</summary>
+    public static SceneObject[] spawners
+    {
+        get => Spawners.Value ?? [];
+        set => Spawners.Value = value;
+    }
+
+    protected override void OnStart()
+    {
+        spawners = [.. World.FindAllWithTag(SpawnerTag)];
+        if (!IsOwner) return;
+        int motoID = World.Settings.GetInt("IdBike", 0);
+        // The last spawn point is never drawn; with one there is only index 0.
+        int spawner = World.Random.Range(0, spawners.Length - 1);
+        SpawnPlayerServerRpc(NetworkManager?.LocalClientId ?? 0, motoID, spawner);
+    }
+
+    public void SpawnPlayerServerRpc(ulong playerId, int motoID, int spawner) => spawnPlayer.Invoke(playerId, motoID, spawner);
+
+    private void OnSpawnPlayer(ulong playerId, int motoID, int spawner)
+    {
+        // The bike always goes to the client who asked.
+        if (playerId != CallSender) return;
+        var points = spawners;
+        if (motoID < 0 || motoID >= prefabs.Length || spawner < 0 || spawner >= points.Length) return;
+        var at = points[spawner];
+        if (at is null || !at.IsAlive || !Templates.Exists(prefabs[motoID])) return;
+        var bike = Templates.Instantiate(prefabs[motoID], at.Transform.Position, at.Transform.Rotation);
+        var networkObject = bike.GetComponent<NetworkObject>();
+        if (networkObject is null)
+        {
+            World.Log.Error(prefabs[motoID] + " is not a networked template");
+            SceneObject.Destroy(bike);
+            return;
+        }
+
+        networkObject.SpawnAsPlayerObject(playerId);
+    }
+}

@@ -1,0 +1,98 @@
+// Keeping the host's session alive (relay check and lobby heartbeat, background watchdog) and leaving it.
+using System.Collections;
+using Tessel.Engine.Core;
+
+public sealed partial class TesselRelay
+{
+    public const float BackgroundGraceSeconds = 10f;
+
+    public IEnumerator Checker()
+    {
+        yield return Wait.Seconds(BackgroundGraceSeconds);
+        while (true)
+        {
+            while (!isInBackground) yield return Wait.Seconds(0.001f);
+            World.Log.Info("Waiting for 10 seconds;");
+            yield return Wait.Seconds(BackgroundGraceSeconds);
+            if (isInBackground)
+            {
+                World.Log.Info("Leaving");
+                LeaveNow();
+            }
+        }
+    }
+
+    public IEnumerator LobbyHeartBeat(string lobbyID, float waitTimeSeconds)
+    {
+        while (true)
+        {
+            if (isInBackground) yield break;
+            if (lobbyAll is null) yield break;
+            var check = Services.Relay.GetJoinCodeAsync(lobbyAll.AllocationId);
+            yield return Wait.Until(() => check.IsCompleted);
+            if (!check.IsCompletedSuccessfully)
+            {
+                string message = check.Exception?.GetBaseException().Message ?? "the relay check was cancelled";
+                World.Log.Info(message);
+                World.Settings.SetString("error", RelayLostText + message);
+                World.Log.Info("Leaving");
+                LeaveNow();
+                yield break;
+            }
+
+            World.Log.Info("Here");
+            _ = Quietly(Services.Lobbies.SendHeartbeatPingAsync(lobbyID));
+            yield return Wait.RealSeconds(waitTimeSeconds);
+        }
+    }
+
+    /// <summary>The leave procedure without waiting for the lobby service (watchdog, failed relay check).</summary>
+    public void LeaveNow()
+    {
+        if (left) return;
+        left = true;
+        bool wasHost = IsHost;
+        var request = LobbyLeaveRequest(wasHost);
+        if (request is not null) _ = Quietly(request);
+        ShutDownAndReturn(wasHost);
+    }
+
+    /// <summary>The leave procedure that waits for the lobby service first (this component destroyed).</summary>
+    private async Task LeaveAwaited()
+    {
+        if (left) return;
+        left = true;
+        bool wasHost = IsHost;
+        try
+        {
+            var request = LobbyLeaveRequest(wasHost);
+            if (request is not null) await request;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(e.Message);
+            return;
+        }
+
+        ShutDownAndReturn(wasHost);
+    }
+
+    private Task? LobbyLeaveRequest(bool host)
+    {
+        if (mode == 2 || mode == -1) return null;
+        var services = Services;
+        if (host)
+        {
+            return lobby is null ? Task.FromException(new InvalidOperationException("no lobby to delete")) : services.Lobbies.DeleteLobbyAsync(lobby.Id);
+        }
+
+        string playerId = services.Authentication.PlayerId ?? string.Empty;
+        return services.Lobbies.RemovePlayerAsync(World.Settings.GetString("ID", string.Empty), playerId);
+    }
+
+    private void ShutDownAndReturn(bool wasHost)
+    {
+        if (Manager is { IsAlive: true } manager && manager.SceneObject.IsAlive) SceneObject.Destroy(manager.SceneObject);
+        if (wasHost) LoadMenu();
+    }
+}

@@ -1,0 +1,149 @@
+// Setting a session up: online host, online client, offline host.
+using Tessel.Engine.Core;
+using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
+using Tessel.Services;
+
+public sealed partial class TesselRelay
+{
+    public async Task CreateRelay(bool createLobby, bool willAppearloadingScreen)
+    {
+        try
+        {
+            var services = Services;
+            if (!services.Authentication.IsSignedIn) await services.Authentication.SignInAnonymouslyAsync();
+            if (!IsAlive) return;
+            loadingScreen?.SetActive(willAppearloadingScreen);
+            int maxPlayers = World.Settings.GetInt("LobbyMaxPlayers", 5);
+            lobbyAll = await services.Relay.CreateAllocationAsync(maxPlayers);
+            if (!IsAlive) return;
+            var allocation = lobbyAll;
+            var manager = PrepareTransport(t => t.SetRelayServerData(allocation.ToRelayServerData(RelayProtocol)), new SessionLink(allocation.AllocationId, allocation.RelayHost, (ushort)allocation.RelayPort));
+            string lobbyName = World.Settings.GetString("LobbyName", "Error.Name.null");
+            string joinCode = await services.Relay.GetJoinCodeAsync(allocation.AllocationId);
+            if (!IsAlive) return;
+            if (createLobby)
+            {
+                lobby = await services.Lobbies.CreateLobbyAsync(lobbyName, maxPlayers, new CreateLobbyOptions
+                {
+                    IsPrivate = false,
+                    Data = new Dictionary<string, DataObject>
+                    {
+                        ["START_KEY"] = new(DataVisibility.Member, joinCode),
+                        ["VERSION"] = new(DataVisibility.Public, World.App.Version),
+                    },
+                });
+                if (!IsAlive)
+                {
+                    // The scene went away while the lobby was being made: take it down again.
+                    _ = Quietly(services.Lobbies.DeleteLobbyAsync(lobby.Id));
+                    return;
+                }
+
+                StartRoutine(LobbyHeartBeat(lobby.Id, 13f));
+                StartRoutine(Checker());
+            }
+
+            if (manager is null || !manager.StartHost())
+            {
+                Fail(HostFailedText, new InvalidOperationException("the session could not start"));
+                return;
+            }
+
+            loadingScreen?.SetActive(false);
+        }
+        catch (ServicesException e) when (IsAlive)
+        {
+            // Relay refusals are the expected kind; a failed sign-in or lobby refusal ends the same way
+            // rather than leaving the player behind the loading overlay.
+            Fail(HostFailedText, e);
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("hosting failed: " + e.Message);
+        }
+    }
+
+    public async Task JoinRelay(string lobbyId)
+    {
+        try
+        {
+            var services = Services;
+            loadingScreen?.SetActive(true);
+            World.Log.Info("joining lobby: " + lobbyId);
+            try
+            {
+                lobby = await services.Lobbies.JoinLobbyByIdAsync(lobbyId);
+            }
+            catch (ServicesException e)
+            {
+                if (IsAlive) Fail(JoinFailedText, e);
+                return;
+            }
+
+            if (!IsAlive) return;
+            World.Log.Info("Joined lobby");
+            World.Log.Info("joining relay server: ");
+            if (!lobby.Data.TryGetValue("START_KEY", out var key))
+            {
+                Fail(JoinFailedText, new InvalidOperationException("the lobby carries no join code"));
+                return;
+            }
+
+            var join = await services.Relay.JoinAllocationAsync(key.Value);
+            if (!IsAlive) return;
+            var manager = PrepareTransport(t => t.SetRelayServerData(join.ToRelayServerData(RelayProtocol)), new SessionLink(join.HostAllocationId, join.RelayHost, (ushort)join.RelayPort));
+            bool started = manager is not null && manager.StartClient();
+            if (manager is not null)
+            {
+                manager.ServerStopped += () =>
+                {
+                    LoadMenu();
+                    World.Settings.SetString("error", HostStoppedText);
+                };
+                manager.ClientStopped += LoadMenu;
+                manager.ClientConnected += _ => HideLoadingScreen();
+                manager.ClientDisconnected += _ => World.Settings.SetString("error", HostClosedText);
+                manager.ClientStarted += HideLoadingScreen;
+            }
+
+            World.Log.Info("Joined Relay Server?: " + (started ? "True" : "False"));
+            if (!started) Fail(JoinFailedText, new InvalidOperationException("the client could not start"));
+        }
+        catch (ServicesException e) when (IsAlive)
+        {
+            Fail(JoinFailedText, e);
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("joining failed: " + e.Message);
+        }
+    }
+
+    public void CreateServerLocal()
+    {
+        var manager = PrepareTransport(t => t.SetConnectionData(LocalAddress, LocalPort), new SessionLink(Guid.Empty, LocalAddress, LocalPort));
+        if (manager is null || !manager.StartHost())
+        {
+            Fail(LocalFailedText, new InvalidOperationException($"could not open {LocalAddress}:{LocalPort}"));
+            return;
+        }
+
+        manager.ServerStopped += LoadMenu;
+        manager.ClientStopped += LoadMenu;
+    }
+
+    private void HideLoadingScreen() => World.FindWithTag(LoadingScreenTag)?.SetActive(false);
+
+    private async Task Quietly(Task request)
+    {
+        try
+        {
+            await request;
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(e.Message);
+        }
+    }
+}
