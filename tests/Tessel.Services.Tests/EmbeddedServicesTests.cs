@@ -44,6 +44,42 @@ public sealed class EmbeddedServicesTests
     }
 
     [Fact]
+    public async Task WhenTheInstanceRunningTheServicesQuitsTheNextCallRunsThemAgain()
+    {
+        var address = new Uri($"http://127.0.0.1:{FreeTcpPort()}/");
+        string folder = Path.Combine(Path.GetTempPath(), "tessel-tests-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var client = new ServicesClient(new ServicesClientOptions
+            {
+                Address = address,
+                StartEmbeddedWhenSilent = true,
+                EmbeddedRelayPort = 0,
+                TokenDirectory = folder,
+            });
+            await client.InitializeAsync();
+            await client.Authentication.SignInAnonymouslyAsync();
+            string playerId = client.Authentication.PlayerId!;
+            await client.Lobbies.CreateLobbyAsync("Antiga", 4);
+
+            await EmbeddedServices.StopAsync(address);
+            var page = await client.Lobbies.QueryLobbiesAsync();
+
+            Assert.Empty(page.Results); // fresh services, same player
+            Assert.Equal(playerId, client.Authentication.PlayerId);
+            Assert.NotNull(await client.Lobbies.CreateLobbyAsync("Nova", 4));
+        }
+        finally
+        {
+            await EmbeddedServices.StopAsync(address);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public async Task AnAddressElsewhereIsNeverStoodInFor()
     {
         using var client = new ServicesClient(new ServicesClientOptions

@@ -13,6 +13,23 @@ public static class EmbeddedServices
     private static readonly SemaphoreSlim Gate = new(1, 1);
     private static readonly Dictionary<Uri, ServicesHost> Hosts = [];
 
+    /// <summary>Stops the services this process started at the address (when the game quits).</summary>
+    public static async Task StopAsync(Uri address)
+    {
+        await Gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (Hosts.Remove(address, out var host))
+            {
+                await host.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Gate.Release();
+        }
+    }
+
     /// <summary>True when services answer at the address (ours: the health route names them).</summary>
     public static async Task<bool> AnswersAsync(Uri address, HttpMessageHandler? handler, CancellationToken cancellationToken)
     {

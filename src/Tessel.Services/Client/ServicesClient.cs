@@ -31,13 +31,15 @@ public sealed class ServicesClient : IOnlineServices
             return;
         }
 
+        Func<CancellationToken, Task>? restart = null;
         if (options.StartEmbeddedWhenSilent ?? ServicesAddress.IsDefault(options.Address))
         {
-            await EmbeddedServices.EnsureAsync(options.Address, options.EmbeddedRelayPort, options.Handler, cancellationToken).ConfigureAwait(false);
+            restart = token => EmbeddedServices.EnsureAsync(options.Address, options.EmbeddedRelayPort, options.Handler, token);
+            await restart(cancellationToken).ConfigureAwait(false);
         }
 
         var tokens = new SessionTokenStore(options.TokenDirectory ?? SessionTokenStore.DefaultDirectory, options.Address);
-        connection ??= new ServicesConnection(options.Address, tokens, options.Timeout, options.Handler);
+        connection ??= new ServicesConnection(options.Address, tokens, options.Timeout, options.Handler, restart);
     }
 
     public void Dispose() => connection?.Dispose();

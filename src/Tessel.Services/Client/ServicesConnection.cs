@@ -15,10 +15,12 @@ internal sealed class ServicesConnection : IDisposable
     private readonly HttpClient http;
     private readonly SessionTokenStore tokens;
     private readonly SemaphoreSlim signInGate = new(1, 1);
+    private readonly Func<CancellationToken, Task>? restart;
     private volatile string? token;
 
-    public ServicesConnection(Uri baseAddress, SessionTokenStore tokens, TimeSpan timeout, HttpMessageHandler? handler)
+    public ServicesConnection(Uri baseAddress, SessionTokenStore tokens, TimeSpan timeout, HttpMessageHandler? handler, Func<CancellationToken, Task>? restart = null)
     {
+        this.restart = restart;
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         http.BaseAddress = baseAddress;
         http.Timeout = timeout;
@@ -144,7 +146,7 @@ internal sealed class ServicesConnection : IDisposable
         }
     }
 
-    private async Task<HttpResponseMessage> SendRawAsync(HttpMethod method, string path, object? body, string? bearer, Failure fail, CancellationToken cancellationToken)
+    private async Task<HttpResponseMessage> SendRawAsync(HttpMethod method, string path, object? body, string? bearer, Failure fail, CancellationToken cancellationToken, bool mayRestart = true)
     {
         using var request = new HttpRequestMessage(method, path);
         if (bearer is not null)
@@ -161,6 +163,20 @@ internal sealed class ServicesConnection : IDisposable
         try
         {
             response = await http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e) when (mayRestart && restart is not null)
+        {
+            // The game instance that ran the embedded services has quit: run them here and retry.
+            try
+            {
+                await restart(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception again) when (again is not OperationCanceledException)
+            {
+                throw fail(ServiceErrorCode.ServiceUnavailable, 0, "the online services cannot be reached", e);
+            }
+
+            return await SendRawAsync(method, path, body, bearer, fail, cancellationToken, mayRestart: false).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
