@@ -1,0 +1,102 @@
+// Builds the rider's skeleton from RiderBones and dresses its bones in primitives: capsule limbs, box torso,
+// helmeted head, gloves and boots. Shared by the live rider, the ragdoll and its posed copy.
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.Mathematics;
+using Tessel.Engine.Rendering;
+
+public static class RiderBody
+{
+    private static readonly Lazy<Mesh> Limb = new(() => Primitives.Capsule(0.5f, 2f, 12, 4, "RiderLimb"));
+    private static readonly Lazy<Mesh> Cube = new(() => Primitives.Box(Vector3.One, "RiderBox"));
+    private static readonly Lazy<Mesh> Ball = new(() => Primitives.Sphere(0.5f, 10, 14, "RiderBall"));
+
+    /// <summary>The bones under <paramref name="parent"/>, by name; the hips first.</summary>
+    public static Dictionary<string, Transform> Skeleton(Transform parent, string? tag = null)
+    {
+        var bones = new Dictionary<string, Transform>();
+        foreach (var (bone, boneParent, position) in RiderBones.Skeleton())
+        {
+            var t = new SceneObject(bone, boneParent is null ? parent : bones[boneParent]).Transform;
+            t.LocalPosition = position;
+            if (tag is not null) t.SceneObject.Tag = tag;
+            bones[bone] = t;
+        }
+
+        return bones;
+    }
+
+    /// <summary>Adds the visible parts to each bone (as children named "Geo", which no pose code touches).</summary>
+    public static void Dress(Dictionary<string, Transform> bones, RiderSeat look)
+    {
+        var jacket = new Material(look.Jacket, "RiderJacket");
+        var pants = new Material(look.Pants, "RiderPants");
+        var helmet = new Material(look.Helmet, "RiderHelmet");
+        var visor = new Material(new Color(0.05f, 0.05f, 0.08f), "RiderVisor");
+        var gloves = new Material(look.Gloves, "RiderGloves");
+        var boots = new Material(new Color(0.2f, 0.12f, 0.08f), "RiderBoots");
+
+        Box(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.32f, 0.16f, 0.2f), pants);
+        Box(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.3f, 0.14f, 0.18f), jacket);
+        Box(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.32f, 0.15f, 0.19f), jacket);
+        Box(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.38f, 0.18f, 0.21f), jacket);
+        Between(bones[RiderBones.Neck], new Vector3(0, 0.09f, 0), 0.05f, look.Skin);
+        Sphere(bones[RiderBones.Head], new Vector3(0, 0.1f, 0), new Vector3(0.27f, 0.28f, 0.29f), helmet);
+        Box(bones[RiderBones.Head], new Vector3(0, 0.1f, 0.12f), new Vector3(0.2f, 0.09f, 0.06f), visor);
+        foreach (var s in new[] { Side.Left, Side.Right })
+        {
+            Between(bones[RiderBones.Arm(s)], bones[RiderBones.ForeArm(s)].LocalPosition, 0.055f, look.Jacket);
+            Between(bones[RiderBones.ForeArm(s)], bones[RiderBones.Hand(s)].LocalPosition, 0.045f, look.Jacket);
+            Box(bones[RiderBones.Hand(s)], new Vector3(0, -0.045f, 0.01f), new Vector3(0.035f, 0.09f, 0.09f), gloves);
+            foreach (var finger in RiderBones.Fingers)
+            {
+                for (int j = 1; j <= 2; j++)
+                {
+                    var from = bones[RiderBones.Finger(s, finger, j)];
+                    Between(from, bones[RiderBones.Finger(s, finger, j + 1)].LocalPosition, 0.011f, look.Gloves);
+                }
+            }
+
+            Between(bones[RiderBones.UpLeg(s)], bones[RiderBones.Leg(s)].LocalPosition, 0.075f, look.Pants);
+            Between(bones[RiderBones.Leg(s)], bones[RiderBones.Foot(s)].LocalPosition, 0.06f, look.Pants);
+            Box(bones[RiderBones.Foot(s)], new Vector3(0, -0.04f, 0.05f), new Vector3(0.1f, 0.09f, 0.24f), boots);
+        }
+    }
+
+    // A capsule from the bone's origin to a point in its space.
+    private static void Between(Transform bone, Vector3 to, float radius, Color color) => Between(bone, to, radius, new Material(color, "RiderPart"));
+
+    private static void Between(Transform bone, Vector3 to, float radius, Material material)
+    {
+        float length = to.Length();
+        if (length < 1e-4f) return;
+        var geo = Part(bone, Limb.Value, material);
+        geo.LocalPosition = to * 0.5f;
+        geo.LocalRotation = Rotations.FromToRotation(Vector3.UnitY, to);
+        // The unit capsule is 2 long including its caps and 1 wide.
+        geo.LocalScale = new Vector3(radius * 2f, MathF.Max(length, radius * 2f) * 0.5f, radius * 2f);
+    }
+
+    private static void Box(Transform bone, Vector3 center, Vector3 size, Material material)
+    {
+        var geo = Part(bone, Cube.Value, material);
+        geo.LocalPosition = center;
+        geo.LocalScale = size;
+    }
+
+    private static void Sphere(Transform bone, Vector3 center, Vector3 size, Material material)
+    {
+        var geo = Part(bone, Ball.Value, material);
+        geo.LocalPosition = center;
+        geo.LocalScale = size;
+    }
+
+    private static Transform Part(Transform bone, Mesh mesh, Material material)
+    {
+        var geo = new SceneObject("Geo", bone);
+        var r = geo.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return geo.Transform;
+    }
+}

@@ -1,0 +1,38 @@
+// Where a rider sits on one bike model, in the bike root's space (X right, Y up, Z forward), and how it is
+// dressed. The bike templates fill one in and call RiderTemplate.Build.
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+
+public sealed class RiderSeat
+{
+    /// <summary>The hips' place on the saddle.</summary>
+    public Vector3 Hips { get; set; } = new(0f, 0.95f, -0.2f);
+
+    public Vector3 LeftPeg { get; set; } = new(-0.2f, 0.35f, 0.05f);
+
+    public Vector3 RightPeg { get; set; } = new(0.2f, 0.35f, 0.05f);
+
+    /// <summary>Grips in the bike's space at set-up; they then move with <see cref="Handlebar"/> when given.</summary>
+    public Vector3 LeftGrip { get; set; } = new(-0.3f, 1.05f, 0.45f);
+
+    public Vector3 RightGrip { get; set; } = new(0.3f, 1.05f, 0.45f);
+
+    public SceneObject? Handlebar { get; set; }
+
+    /// <summary>Forward tilt of the rider when not on a wheelie, degrees.</summary>
+    public float ForwardTilt { get; set; } = 12f;
+
+    /// <summary>How far back the rider slides on a wheelie, metres behind the saddle place.</summary>
+    public float WheelieShift { get; set; } = 0.08f;
+
+    public Color Jacket { get; set; } = new(0.12f, 0.3f, 0.75f);
+
+    public Color Pants { get; set; } = new(0.15f, 0.15f, 0.18f);
+
+    public Color Helmet { get; set; } = new(0.9f, 0.85f, 0.1f);
+
+    public Color Skin { get; set; } = new(0.85f, 0.65f, 0.5f);
+
+    public Color Gloves { get; set; } = new(0.1f, 0.1f, 0.1f);
+}
