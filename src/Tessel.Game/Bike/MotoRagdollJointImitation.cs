@@ -132,7 +132,8 @@ public sealed class MotoRagdollJointImitation : NetworkComponent
         }
     }
 
-    internal static Transform? FindDeep(Transform root, string name)
+    /// <summary>The first transform named <paramref name="name"/> in the tree (root included), depth first.</summary>
+    public static Transform? FindDeep(Transform root, string name)
     {
         if (root.Name == name) return root;
         foreach (var child in root.Children)

@@ -45,8 +45,8 @@ public static class RiderBones
             float x = s == Side.Left ? -1f : 1f;
             yield return (Shoulder(s), Chest, new(0.06f * x, 0.12f, 0));
             yield return (Arm(s), Shoulder(s), new(0.12f * x, 0, 0));
-            yield return (ForeArm(s), Arm(s), new(0, -0.28f, 0));
-            yield return (Hand(s), ForeArm(s), new(0, -0.26f, 0));
+            yield return (ForeArm(s), Arm(s), new(0, -0.3f, 0));
+            yield return (Hand(s), ForeArm(s), new(0, -0.28f, 0));
             for (int f = 0; f < Fingers.Length; f++)
             {
                 // With the arm hanging the palm faces the body: fingers spread front to back, the thumb in front.

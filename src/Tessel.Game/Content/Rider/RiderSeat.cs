@@ -14,9 +14,9 @@ public sealed class RiderSeat
     public Vector3 RightPeg { get; set; } = new(0.2f, 0.35f, 0.05f);
 
     /// <summary>Grips in the bike's space at set-up; they then move with <see cref="Handlebar"/> when given.</summary>
-    public Vector3 LeftGrip { get; set; } = new(-0.3f, 1.05f, 0.45f);
+    public Vector3 LeftGrip { get; set; } = new(-0.28f, 1.12f, 0.38f);
 
-    public Vector3 RightGrip { get; set; } = new(0.3f, 1.05f, 0.45f);
+    public Vector3 RightGrip { get; set; } = new(0.28f, 1.12f, 0.38f);
 
     public SceneObject? Handlebar { get; set; }
 

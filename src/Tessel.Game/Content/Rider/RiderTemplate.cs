@@ -60,15 +60,16 @@ public static class RiderTemplate
         var leftPeg = Limb(rig, "LeftFootIK", bones, Side.Left, seat.LeftPeg - seat.Hips, isFoot: true);
         var leftGround = Limb(rig, "LeftFootIdleIK", bones, Side.Left, new Vector3(seat.LeftPeg.X - 0.22f, 0.06f, seat.LeftPeg.Z + 0.15f) - seat.Hips, isFoot: true);
         leftGround.Weight = 0f;
-        Limb(rig, "RightFootIK", bones, Side.Right, seat.RightPeg - seat.Hips, isFoot: true);
+        var rightPeg = Limb(rig, "RightFootIK", bones, Side.Right, seat.RightPeg - seat.Hips, isFoot: true);
         var rightHand = Limb(rig, "RightHandIK", bones, Side.Right, seat.RightGrip - seat.Hips, isFoot: false);
         var leftHand = Limb(rig, "LeftHandIK", bones, Side.Left, seat.LeftGrip - seat.Hips, isFoot: false);
-        if (seat.Handlebar is { } bar)
-        {
-            // Grips turn with the handlebar (kept where they are now, in the bar's space).
-            rightHand.Target!.SetParent(bar.Transform);
-            leftHand.Target!.SetParent(bar.Transform);
-        }
+
+        // Pegs, ground spot and grips belong to the bike, not to the leaning rider: they stay put while the
+        // procedural pose tilts and shifts the body, and the grips turn with the handlebar.
+        foreach (var ik in new[] { leftPeg, leftGround, rightPeg }) ik.Target!.SetParent(bike);
+        var grips = seat.Handlebar?.Transform ?? bike;
+        rightHand.Target!.SetParent(grips);
+        leftHand.Target!.SetParent(grips);
 
         var leftHandController = bones[RiderBones.Hand(Side.Left)].SceneObject.AddComponent<HandController>();
         var rightHandController = bones[RiderBones.Hand(Side.Right)].SceneObject.AddComponent<HandController>();
