@@ -47,6 +47,9 @@ public sealed class MotoRagdollJointImitation : NetworkComponent
         {
             var rider = CharacterCopyPosition.Transform;
             Transform.SetPositionAndRotation(new Vector3(rider.Position.X, motoController.Transform.Position.Y, rider.Position.Z), rider.Rotation);
+
+            // Seat heights differ between bikes: line the ragdoll's hips up with the rider's.
+            if (FindDeep(rider, HipsBone) is { } liveHips && FindDeep(Transform, HipsBone) is { } ownHips) ownHips.Position = liveHips.Position;
         }
 
         // 3. bones of the posed copy, joints and bodies of the ragdoll

@@ -44,7 +44,7 @@ public static class RiderKit
         {
             var box = holder.AddComponent<BoxCollider>();
             box.Size = new Vector3(0.12f, 0.35f, length);
-            box.Center = new Vector3(side * 0.34f, 0.4f, 0.05f);
+            box.Center = new Vector3(side * 0.34f, seat.Ground + 0.4f, 0.05f);
         }
 
         holder.SetActive(false);

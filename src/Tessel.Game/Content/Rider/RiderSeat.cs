@@ -1,5 +1,5 @@
 // Where a rider sits on one bike model, in the bike root's space (X right, Y up, Z forward), and how it is
-// dressed. The bike templates fill one in and call RiderTemplate.Build.
+// dressed. The bike templates fill one in and call RiderKit.Install.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
@@ -19,6 +19,9 @@ public sealed class RiderSeat
     public Vector3 RightGrip { get; set; } = new(0.28f, 1.12f, 0.38f);
 
     public SceneObject? Handlebar { get; set; }
+
+    /// <summary>Height of the ground in the bike's space (negative when the root sits at axle height).</summary>
+    public float Ground { get; set; }
 
     /// <summary>Forward tilt of the rider when not on a wheelie, degrees.</summary>
     public float ForwardTilt { get; set; } = 12f;

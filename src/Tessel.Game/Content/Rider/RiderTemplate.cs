@@ -58,7 +58,7 @@ public static class RiderTemplate
         aim.MaxLimit = 60f;
 
         var leftPeg = Limb(rig, "LeftFootIK", bones, Side.Left, seat.LeftPeg - seat.Hips, isFoot: true);
-        var leftGround = Limb(rig, "LeftFootIdleIK", bones, Side.Left, new Vector3(seat.LeftPeg.X - 0.22f, 0.06f, seat.LeftPeg.Z + 0.15f) - seat.Hips, isFoot: true);
+        var leftGround = Limb(rig, "LeftFootIdleIK", bones, Side.Left, new Vector3(seat.LeftPeg.X - 0.22f, seat.Ground + 0.06f, seat.LeftPeg.Z + 0.15f) - seat.Hips, isFoot: true);
         leftGround.Weight = 0f;
         var rightPeg = Limb(rig, "RightFootIK", bones, Side.Right, seat.RightPeg - seat.Hips, isFoot: true);
         var rightHand = Limb(rig, "RightHandIK", bones, Side.Right, seat.RightGrip - seat.Hips, isFoot: false);

@@ -20,11 +20,11 @@ public static class TrickKit
 
         // One hand: the left hand leaves the bar, open, out to the side.
         var oneHand = Trick(bike, "Trick_UmaMao", Mode.WheelieAngle, 15f, 40f);
-        oneHand.limbs = [Limb(oneHand, leftHand, rig, rider.LeftHand, new Vector3(-0.65f, 1.45f, -0.05f) + Vector3.Zero, seat)];
+        oneHand.limbs = [Limb(oneHand, leftHand, rig, rider.LeftHand, seat.Hips + new Vector3(-0.65f, 0.5f, 0.15f))];
 
         // Foot down: the left foot drags on the ground beside the bike.
         var footDown = Trick(bike, "Trick_PeNoChao", Mode.AfterValue, 20f, 0f);
-        var drag = Limb(footDown, leftFoot, rig, null, new Vector3(-0.5f, 0.08f, 0.25f), seat);
+        var drag = Limb(footDown, leftFoot, rig, null, new Vector3(seat.LeftPeg.X - 0.3f, seat.Ground + 0.08f, seat.LeftPeg.Z + 0.2f));
         drag.willTouchGround = true;
         footDown.limbs = [drag];
 
@@ -32,8 +32,8 @@ public static class TrickKit
         var noHands = Trick(bike, "Trick_SemMaos", Mode.WheelieAngle, 20f, 45f);
         noHands.limbs =
         [
-            Limb(noHands, leftHand, rig, rider.LeftHand, new Vector3(-0.45f, 1.75f, 0.1f), seat),
-            Limb(noHands, rightHand, rig, rider.RightHand, new Vector3(0.45f, 1.75f, 0.1f), seat),
+            Limb(noHands, leftHand, rig, rider.LeftHand, seat.Hips + new Vector3(-0.45f, 0.8f, 0.3f)),
+            Limb(noHands, rightHand, rig, rider.RightHand, seat.Hips + new Vector3(0.45f, 0.8f, 0.3f)),
         ];
 
         // Handlebar turn: the bar swings round with the progress, the hands stay on it.
@@ -60,9 +60,8 @@ public static class TrickKit
     }
 
     // A limb whose target goes to a bike-space place and stays there in the rider's space.
-    private static Limb Limb(Trick trick, Tessel.Engine.Animation.TwoBoneIKConstraint ik, Transform rig, HandController? hand, Vector3 bikePlace, RiderSeat seat)
+    private static Limb Limb(Trick trick, Tessel.Engine.Animation.TwoBoneIKConstraint ik, Transform rig, HandController? hand, Vector3 bikePlace)
     {
-        _ = seat;
         var moveTo = new SceneObject(ik.Name + "_moveTo", trick.Transform);
         moveTo.Transform.LocalPosition = bikePlace;
         return new Limb

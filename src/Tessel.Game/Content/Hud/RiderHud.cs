@@ -1,0 +1,27 @@
+// The rider's controls on the playing screen: the trick selection (bound to ChangeTrick.SelectTrick, first
+// entry "Sem manobra" = −1) and the respawn button (Respawn.RespawnPlayer, key R works while fallen).
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.UI;
+
+public static class RiderHud
+{
+    public const string NoTrick = "Sem manobra";
+
+    public static Dropdown TrickSelector(Transform canvas)
+    {
+        var changeTrick = canvas.SceneObject.GetComponent<ChangeTrick>() ?? canvas.SceneObject.AddComponent<ChangeTrick>();
+        var dropdown = UiFactory.Dropdown(canvas, [NoTrick, .. TrickKit.Names], "TrickSelector");
+        dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(-270, -70), new Vector2(460, 96));
+        dropdown.OnValueChanged.AddListener(i => changeTrick.SelectTrick(i - 1));
+        return dropdown;
+    }
+
+    public static Button RespawnButton(Transform canvas)
+    {
+        var respawn = canvas.SceneObject.GetComponent<Respawn>() ?? canvas.SceneObject.AddComponent<Respawn>();
+        var button = UiFactory.Button(canvas, "Voltar à moto", respawn.RespawnPlayer, name: "RespawnButton");
+        button.RectTransform.Place(new Vector2(1, 1), new Vector2(-270, -180), new Vector2(460, 96));
+        return button;
+    }
+}
