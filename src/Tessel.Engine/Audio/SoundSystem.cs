@@ -12,6 +12,7 @@ public sealed class SoundSystem : WorldSystem
     private readonly List<AudioSource> sources = [];
     private readonly List<AudioSource> pendingStarts = [];
     private IAudioBackend? backend;
+    private bool waitingForWindow;
 
     public override int Order => -900;
 
@@ -23,7 +24,31 @@ public sealed class SoundSystem : WorldSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    private IAudioBackend Backend => backend ??= CreateBackend();
+    private IAudioBackend Backend
+    {
+        get
+        {
+            if (backend is null)
+            {
+                backend = CreateBackend();
+            }
+            else if (waitingForWindow && Raylib_cs.Raylib.IsWindowReady())
+            {
+                // Sources that started before the window opened are picked up by the device from here on.
+                backend.Dispose();
+                backend = CreateBackend();
+                foreach (var s in sources)
+                {
+                    if (s.IsPlaying)
+                    {
+                        backend.Play(s);
+                    }
+                }
+            }
+
+            return backend;
+        }
+    }
 
     internal void Add(AudioSource s)
     {
@@ -97,7 +122,13 @@ public sealed class SoundSystem : WorldSystem
 
     private IAudioBackend CreateBackend()
     {
-        if (World.Headless || !Raylib_cs.Raylib.IsWindowReady())
+        if (World.Headless)
+        {
+            return new NullAudioBackend();
+        }
+
+        waitingForWindow = !Raylib_cs.Raylib.IsWindowReady();
+        if (waitingForWindow)
         {
             return new NullAudioBackend();
         }

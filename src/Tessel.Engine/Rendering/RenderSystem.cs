@@ -21,6 +21,7 @@ public sealed class RenderSystem : WorldSystem
     private readonly Comparison<MeshRenderer> farToNear;
     private IRenderBackend? backend;
     private Vector3 sortFrom;
+    private bool waitingForWindow;
 
     public RenderSystem()
     {
@@ -91,7 +92,20 @@ public sealed class RenderSystem : WorldSystem
 
     internal StaticBatcher Statics => statics;
 
-    private IRenderBackend Backend => backend ??= CreateBackend();
+    private IRenderBackend Backend
+    {
+        get
+        {
+            // Asked before the window opened (a scene built early): switch to the window once it is there.
+            if (backend is null || (waitingForWindow && Raylib_cs.Raylib.IsWindowReady()))
+            {
+                backend?.Dispose();
+                backend = CreateBackend();
+            }
+
+            return backend;
+        }
+    }
 
     internal void Add(Renderer r)
     {
@@ -225,12 +239,7 @@ public sealed class RenderSystem : WorldSystem
             return new NullRenderBackend();
         }
 
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            World.Log.Warning("RenderSystem: no window is open; drawing nothing");
-            return new NullRenderBackend();
-        }
-
-        return new RaylibRenderBackend(World.Log);
+        waitingForWindow = !Raylib_cs.Raylib.IsWindowReady();
+        return waitingForWindow ? new NullRenderBackend() : new RaylibRenderBackend(World.Log);
     }
 }
