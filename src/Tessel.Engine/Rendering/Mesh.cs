@@ -10,6 +10,7 @@ namespace Tessel.Engine.Rendering;
 public sealed class Mesh
 {
     private readonly List<int[]> subMeshes = [];
+    private Bounds[] subMeshBounds = [];
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -27,6 +28,9 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public int[] GetTriangles(int subMesh) => subMeshes[subMesh];
+
+    /// <summary>Local box around one sub-mesh (where a lamp material sits on a larger model).</summary>
+    public Bounds GetSubMeshBounds(int subMesh) => subMeshBounds[subMesh];
 
     public int TriangleCount => subMeshes.Sum(s => s.Length) / 3;
 
@@ -59,6 +63,18 @@ public sealed class Mesh
         }
 
         Bounds = b;
+        subMeshBounds = new Bounds[subMeshes.Count];
+        for (int s = 0; s < subMeshes.Count; s++)
+        {
+            var sb = Bounds.Empty;
+            foreach (int i in subMeshes[s])
+            {
+                sb = sb.Encapsulate(vertices[i]);
+            }
+
+            subMeshBounds[s] = sb;
+        }
+
         Version++;
     }
 

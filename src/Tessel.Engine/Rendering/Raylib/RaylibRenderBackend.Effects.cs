@@ -13,13 +13,9 @@ internal sealed partial class RaylibRenderBackend
     {
         var others = frame.System.OtherRenderers;
         var particles = frame.System.ParticleSystems;
-        if (others.Count == 0 && particles.Count == 0)
-        {
-            return;
-        }
-
         var camPos = frame.Camera!.Transform.Position;
         Rlgl.DisableBackfaceCulling();
+        DrawGlows(frame, camera);
         foreach (var r in others)
         {
             switch (r)
@@ -63,6 +59,51 @@ internal sealed partial class RaylibRenderBackend
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Over-bright emission (any channel above 1) cannot get brighter than white on screen, so it gets a soft
+    /// additive halo around the glowing part instead: lamps read as lights, not as flat paint.
+    /// </summary>
+    private void DrawGlows(RenderFrame frame, Camera3D camera)
+    {
+        bool any = false;
+        foreach (var r in frame.Opaque)
+        {
+            var mats = r.SharedMaterials;
+            var mesh = r.Mesh!;
+            for (int s = 0; s < mesh.SubMeshCount && mats.Length > 0; s++)
+            {
+                var glow = mats[Math.Min(s, mats.Length - 1)].EffectiveEmission;
+                float peak = glow.MaxComponent;
+                if (peak <= 1f)
+                {
+                    continue;
+                }
+
+                if (!any)
+                {
+                    any = true;
+                    particleDot ??= TextureGenerator.SoftDot(32, "ParticleDot");
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    Rl.BeginBlendMode(BlendMode.Additive);
+                }
+
+                var b = mesh.GetSubMeshBounds(s).Transform(r.Transform.LocalToWorld);
+                float size = MathF.Max(0.15f, b.Size.Length()) * 2.5f;
+                var tint = new Color(glow.R / peak, glow.G / peak, glow.B / peak, 0.55f);
+                var dot = particleDot!;
+                Rl.DrawBillboardRec(camera, textures.Get(dot), new Rectangle(0, 0, dot.Width, dot.Height), RaylibConvert.Mirror(b.Center), new Vector2(size, size), tint.ToRl());
+            }
+        }
+
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rl.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
     }
 
     private static Bounds Grow(Bounds b, float by) => new(b.Min - new Vector3(by), b.Max + new Vector3(by));
