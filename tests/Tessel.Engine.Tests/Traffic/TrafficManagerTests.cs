@@ -89,6 +89,25 @@ public sealed class TrafficManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACarHitsWhatIsNotMarkedAsAnObstacle()
+    {
+        // A loose body in the lane that traffic was not told about: the kinematic car shoves it along.
+        var m = Create(TrafficFixtures.Straight(), 1);
+        Run(0.1f);
+        var v = m.Vehicles[0];
+        var crate = new SceneObject(world, "Crate");
+        var ahead = v.State.Lane.PointAt(v.State.S + 25f);
+        crate.Transform.Position = ahead + new Vector3(0, 0.8f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        var body = crate.AddComponent<RigidBody>();
+        body.Mass = 80f;
+        body.UseGravity = false;
+        Run(6f);
+        var pushed = crate.Transform.Position - ahead;
+        Assert.True(Vector3.Dot(pushed, v.State.Forward) > 3f, $"the crate should have been pushed along by the car, moved {pushed}");
+    }
+
+    [Fact]
     public void CountSettingAddsAndRemovesVehicles()
     {
         var m = Create(TrafficFixtures.Grid(4, 70f), 3);
