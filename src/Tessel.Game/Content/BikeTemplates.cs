@@ -6,6 +6,7 @@ using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
 using Tessel.Engine.Physics;
 using Tessel.Engine.Rendering;
+using Tessel.Engine.Traffic;
 using Tessel.Game.Sessions;
 
 namespace KestrelScripts;
@@ -66,6 +67,8 @@ public static class BikeTemplates
         var suspension = root.AddComponent<MotoSuspensionManager>();
         root.AddComponent<MobileController0>();
         root.AddComponent<MobileController>();
+        // City traffic slows and stops for bikes in its lane.
+        root.AddComponent<TrafficObstacle>().Radius = 1.2f;
 
         Drawn(root.Transform, "Body", BikeMeshes.Body(t), Vector3.Zero, paint, paint, lamp, tail).SharedMaterials = [dark, paint, lamp, tail];
 
