@@ -131,5 +131,5 @@ public sealed partial class MotoController
     }
 
     /// <summary>The active trick on the trick selection object; −1 (none) when the bike has no tricks.</summary>
-    private int TrickActive() => -1;
+    private int TrickActive() => ChangeTrick?.GetComponent<TricksController>()?.Active.Value ?? -1;
 }

@@ -149,6 +149,9 @@ public static class BikeTemplates
         suspension.rearDamper = t.suspension.rearDamper;
         suspension.frontSuspensionMesh = fork;
         suspension.spring = spring;
+
+        // The rider, its tricks, the crash parts and the engine note.
+        RiderKit.Install(root, RiderSeats.For(t, handles), t.id);
         return root;
     }
 

@@ -50,7 +50,9 @@ public static class TrackScene
 
         BuildGround(world);
         BuildTrackPieces(world);
-        RidingHud.Build(world);
+        var hud = RidingHud.Build(world);
+        // The rider's crash reactions look for the overlay on an object named "TesselRelay".
+        CrashOverlay.Build(new SceneObject(world, "TesselRelay"), hud.Transform);
 
         var session = new SceneObject(world, "TrackSession").AddComponent<TrackSession>();
         session.startSession = startSession;

@@ -33,6 +33,8 @@ public static class RidingHud
 
         var toggle = UiFactory.Button(root, "Trocar controles", SwitchScheme, name: "SchemeButton");
         toggle.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(380, 80));
+        RiderHud.TrickSelector(root);
+        RiderHud.RespawnButton(root);
         return canvas;
     }
 

@@ -12,7 +12,7 @@ public static class RiderHud
     {
         var changeTrick = canvas.SceneObject.GetComponent<ChangeTrick>() ?? canvas.SceneObject.AddComponent<ChangeTrick>();
         var dropdown = UiFactory.Dropdown(canvas, [NoTrick, .. TrickKit.Names], "TrickSelector");
-        dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(-270, -70), new Vector2(460, 96));
+        dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -140), new Vector2(380, 84));
         dropdown.OnValueChanged.AddListener(i => changeTrick.SelectTrick(i - 1));
         return dropdown;
     }
@@ -21,7 +21,7 @@ public static class RiderHud
     {
         var respawn = canvas.SceneObject.GetComponent<Respawn>() ?? canvas.SceneObject.AddComponent<Respawn>();
         var button = UiFactory.Button(canvas, "Voltar à moto", respawn.RespawnPlayer, name: "RespawnButton");
-        button.RectTransform.Place(new Vector2(1, 1), new Vector2(-270, -180), new Vector2(460, 96));
+        button.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -240), new Vector2(380, 84));
         return button;
     }
 }

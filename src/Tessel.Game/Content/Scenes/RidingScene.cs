@@ -66,6 +66,7 @@ public static class RidingScene
         var canvas = UiFactory.Canvas(world, "Riding Canvas", 10);
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
         relay.loadingScreen = LoadingOverlay(canvas.Transform);
+        CrashOverlay.Build(relay.SceneObject, canvas.Transform);
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
         exit.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(260, 84));
     }
