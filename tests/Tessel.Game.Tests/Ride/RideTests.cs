@@ -63,6 +63,24 @@ public class RideTests
         Assert.True(rig.Speed < 0.6f, $"the bike should come back to rest, still at {rig.Speed:F2} m/s");
     }
 
+    [Fact]
+    public void Standing_on_both_wheels_or_flying_is_not_a_wheelie_and_flying_is_airborne()
+    {
+        using var rig = new RideRig(bikeId: 0);
+        rig.Ride(0.5f);
+        Assert.False(rig.Controller.isOnWheelie);    // front wheel within 0.6 m of the ground
+        Assert.False(rig.Controller.isAirborne);
+        rig.Bike.Transform.Position += new System.Numerics.Vector3(0f, 4f, 0f);
+        rig.Ride(0.1f);
+        Assert.False(rig.Controller.isOnWheelie);    // rear wheel off the ground too
+        Assert.False(rig.Controller.isOnWheelieNet.Value);
+        Assert.True(rig.Controller.isAirborne);
+        Assert.False(rig.Controller.stuntMode);      // the street bike has no freestyle
+        rig.Ride(2f);
+        Assert.False(rig.Controller.isAirborne);
+        Assert.True(rig.Tilt < 10f, $"the bike should land upright, tilted {rig.Tilt:F1}°");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
