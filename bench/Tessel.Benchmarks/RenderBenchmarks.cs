@@ -13,6 +13,7 @@ namespace Tessel.Benchmarks;
 /// shadows and fog, at each quality level. Needs a display (run under xvfb-run); without one it measures the
 /// headless frame only. Target: at most 16.7 ms (60 frames per second).
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class RenderBenchmarks
 {

@@ -12,6 +12,8 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    private RenderSystem? system;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -38,10 +40,12 @@ public sealed class Camera : Component
         }
     }
 
-    public Vector2 ScreenSize => World.GetSystem<RenderSystem>().ScreenSize;
+    public Vector2 ScreenSize => System.ScreenSize;
 
     /// <summary>Far plane after the quality level's draw-distance scale.</summary>
-    public float EffectiveFarClipPlane => FarClipPlane * World.GetSystem<RenderSystem>().Quality.Current.DrawDistanceScale;
+    public float EffectiveFarClipPlane => FarClipPlane * System.Quality.Current.DrawDistanceScale;
+
+    private RenderSystem System => system ??= World.GetSystem<RenderSystem>();
 
     /// <summary>Screen pixel (top-left origin) of a world point; z is its depth in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -79,7 +83,7 @@ public sealed class Camera : Component
     private Vector3 LocalFromWorld(Vector3 world) =>
         Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
 
-    protected override void OnEnable() => World.GetSystem<RenderSystem>().Add(this);
+    protected override void OnEnable() => System.Add(this);
 
-    protected override void OnDisable() => World.GetSystem<RenderSystem>().Remove(this);
+    protected override void OnDisable() => System.Remove(this);
 }
