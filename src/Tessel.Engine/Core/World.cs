@@ -85,9 +85,12 @@ public sealed partial class World : IDisposable
     /// <summary>Makes this world current (and its synchronisation context) until the returned scope ends.</summary>
     public IDisposable Enter() => new Scope(this);
 
-    public T GetSystem<T>() where T : WorldSystem, new()
+    public T GetSystem<T>() where T : WorldSystem, new() =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : CreateSystem<T>();
+
+    // Apart from the lookup so the lambda's closure is only allocated when a system is really created.
+    private T CreateSystem<T>() where T : WorldSystem, new()
     {
-        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T { World = this };
         systemsByType[typeof(T)] = created;
         int at = systems.FindLastIndex(x => x.Order <= created.Order) + 1;
