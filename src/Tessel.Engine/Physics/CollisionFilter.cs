@@ -8,8 +8,7 @@ namespace Tessel.Engine.Physics;
 
 internal sealed class CollisionFilter(PhysicsSystem system) : IBroadPhaseFilter, INarrowPhaseFilter
 {
-    // A tighter edge band than the default lets a body that lands on a shared edge climb out of it quickly.
-    private readonly TriangleEdgeCollisionFilter edges = new() { EdgeThreshold = 0.001f };
+    private readonly TriangleEdgeCollisionFilter edges = new();
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -28,6 +27,19 @@ internal sealed class CollisionFilter(PhysicsSystem system) : IBroadPhaseFilter,
                 if (penetration >= 0f) system.RecordTriggerPair(a.Owner, b.Owner);
                 return false;
             }
+        }
+
+        if (shapeA is MeshTriangleShape ta && shapeB is not TriangleShape)
+        {
+            bool? smoothed = MeshContactSmoothing.Smooth(ta, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (smoothed is { } keep) return keep;
+        }
+        else if (shapeB is MeshTriangleShape tb && shapeA is not TriangleShape)
+        {
+            var fromT = -normal;
+            bool? smoothed = MeshContactSmoothing.Smooth(tb, shapeA, ref pointB, ref pointA, ref fromT, ref penetration);
+            normal = -fromT;
+            if (smoothed is { } keep) return keep;
         }
 
         return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);

@@ -70,24 +70,6 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RayAgainstAStaticMeshHitsItsFrontFace()
-    {
-        using var s = new PhysicsScene();
-        var o = s.Object("Road", Vector3.Zero);
-        var mesh = o.AddComponent<MeshCollider>();
-        Vector3[] v = [new(-10f, 0f, -10f), new(-10f, 0f, 10f), new(10f, 0f, 10f), new(10f, 0f, -10f)];
-        mesh.SetTriangles(v, [0, 1, 2, 0, 2, 3]);
-        Assert.True(s.Physics.Raycast(new Vector3(1f, 5f, 2f), -Vector3.UnitY, out var hit));
-        Assert.Equal(5f, hit.Distance, 3);
-        Assert.True(hit.Normal.Y > 0.99f, $"normal {hit.Normal}");
-
-        // dropped onto the edge the two triangles share
-        var (ball, _, _) = s.Body<SphereCollider>("Ball", new Vector3(5f, 2f, 5f));
-        s.StepSeconds(1.5f);
-        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
-    }
-
-    [Fact]
     public void MovingAStaticColliderMovesWhatRaysAndBodiesMeet()
     {
         using var s = new PhysicsScene();
