@@ -29,7 +29,7 @@ public static partial class CityBuilder
         render.Settings.SkyColor = Color.FromBytes(140, 192, 236);
         render.Settings.FogColor = Color.FromBytes(170, 200, 230);
         render.Settings.Fog = true;
-        render.Settings.FogDensity = 0.0045f;
+        render.Settings.FogDensity = 0.007f;
 
         var material = new Material(Color.White, "City");
         var glow = new Material(Color.White, "City lamps") { Unlit = true };
@@ -62,9 +62,10 @@ public static partial class CityBuilder
         var camObj = new SceneObject(world, "Main Camera", parent) { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        cam.FarClipPlane = 400f;
-        camObj.Transform.Position = new Vector3(-3f, 7f, -60f);
-        camObj.Transform.LookAt(new Vector3(2f, 0f, -10f));
+        // The riding cameras' default view distance.
+        cam.FarClipPlane = 200f;
+        camObj.Transform.Position = new Vector3(-3f, 9f, -70f);
+        camObj.Transform.LookAt(new Vector3(3f, 0f, -5f));
         camObj.AddComponent<FreeFlyCamera>();
     }
 
