@@ -37,7 +37,7 @@ public static partial class CityBuilder
         BuildBlocks(world, root.Transform, layout, material, glow);
         BuildRamps(world, root.Transform, layout, material);
         BuildBounds(world, root.Transform, layout, material);
-        BuildPoints(world, root.Transform, layout, city);
+        BuildPoints(world, root.Transform, layout, city, material);
 
         if (options.Traffic)
         {
@@ -69,7 +69,7 @@ public static partial class CityBuilder
         camObj.AddComponent<FreeFlyCamera>();
     }
 
-    private static void BuildPoints(World world, Transform parent, CityLayout layout, CityContent city)
+    private static void BuildPoints(World world, Transform parent, CityLayout layout, CityContent city, Material material)
     {
         var spawners = new SceneObject(world, "Spawn points", parent);
         foreach (var p in layout.SpawnPoints) city.SpawnPoints.Add(Point(world, spawners.Transform, p, CityLayout.SpawnerTag));
@@ -78,6 +78,16 @@ public static partial class CityBuilder
         var deliveries = new SceneObject(world, "Delivery points", parent);
         foreach (var p in layout.DeliveryPoints) city.DeliveryPoints.Add(Point(world, deliveries.Transform, p, null));
         city.WorkshopSpot = Point(world, parent, layout.WorkshopSpot, null);
+
+        // A painted bay in front of the garage shows where to stop.
+        var m = new CityMeshes();
+        var c = layout.WorkshopSpot.Position;
+        var bay = new GroundRect(c.X - 2f, c.Z - 3f, c.X + 2f, c.Z + 3f);
+        m.Flat(new GroundRect(bay.MinX, bay.MinZ, bay.MaxX, bay.MinZ + 0.2f), 0.02f, new Color32(240, 200, 40));
+        m.Flat(new GroundRect(bay.MinX, bay.MaxZ - 0.2f, bay.MaxX, bay.MaxZ), 0.02f, new Color32(240, 200, 40));
+        m.Flat(new GroundRect(bay.MinX, bay.MinZ, bay.MinX + 0.2f, bay.MaxZ), 0.02f, new Color32(240, 200, 40));
+        m.Flat(new GroundRect(bay.MaxX - 0.2f, bay.MinZ, bay.MaxX, bay.MaxZ), 0.02f, new Color32(240, 200, 40));
+        Static(world, parent, "Workshop bay", m.Take("Workshop bay"), false, material);
     }
 
     private static SceneObject Point(World world, Transform parent, CityPoint p, string? tag)
