@@ -15,9 +15,10 @@ public static class Physics
         set => Current.Gravity = value;
     }
 
+    /// <summary>The nearest collider along the ray; hitTriggers null means the world's QueriesHitTriggers.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask) =>
-        Current.Raycast(origin, direction, out hit, maxDistance, layerMask);
+        int layerMask = Layers.DefaultRaycastMask, bool? hitTriggers = null) =>
+        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask) =>
         Current.Raycast(origin, direction, out _, maxDistance, layerMask);

@@ -47,6 +47,25 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void TriggersAreHitUnlessTheCallOrTheWorldSaysNot()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.StaticBox("Zone", new Vector3(0f, 0f, 5f), Vector3.One);
+        zone.IsTrigger = true;
+        var wall = s.StaticBox("Wall", new Vector3(0f, 0f, 10f), Vector3.One);
+        using (s.World.Enter())
+        {
+            Assert.True(Tessel.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+            Assert.Same(zone, hit.Collider);
+            Assert.True(Tessel.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, hitTriggers: false));
+            Assert.Same(wall, hit.Collider);
+            s.Physics.QueriesHitTriggers = false;
+            Assert.True(Tessel.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+            Assert.Same(wall, hit.Collider);
+        }
+    }
+
+    [Fact]
     public void RayFromInsideABodyFindsWhatIsBelowIt()
     {
         using var s = new PhysicsScene();
