@@ -79,7 +79,7 @@ public static class TrackScene
         // A gentle ramp on the straight, then a kicker and a landing with a gap between them.
         Solid(world, "Ramp", new Vector3(0f, 0.15f, 200f), new Vector3(6f, 0.5f, 8f), ramp, pitch: -8f);
         Solid(world, "Kicker", new Vector3(0f, 0.55f, 250f), new Vector3(6f, 0.6f, 7f), ramp, pitch: -14f);
-        Solid(world, "Landing", new Vector3(0f, 0.45f, 268f), new Vector3(6f, 0.6f, 9f), ramp, pitch: 10f);
+        Solid(world, "Landing", new Vector3(0f, 0f, 272f), new Vector3(6f, 0.6f, 16f), ramp, pitch: 9f);
 
         // A curve marked by cones to the right of the straight's far end, back along x = 40.
         for (int i = 0; i <= 12; i++)

@@ -102,6 +102,24 @@ public class RideTests
         Assert.True(rig.Speed < 0.6f, $"bike {bikeId} should brake to rest, still at {rig.Speed:F2} m/s");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Motorbikes_fly_off_the_kicker_and_land_upright(int bikeId)
+    {
+        using var rig = new RideRig(bikeId);
+        rig.Bike.Transform.Position = new System.Numerics.Vector3(0f, 0.4f, 212f);
+        rig.Ride(0.5f);
+        rig.Hold(Key.W);
+        bool flew = false;
+        rig.Ride(8f, () => flew |= rig.Controller.isAirborne && rig.Position.Z > 250f);
+        Assert.True(flew, $"bike {bikeId} should have left the ground off the kicker");
+        Assert.True(rig.Position.Z > 300f && MathF.Abs(rig.Position.X) < 5f, $"bike {bikeId} should ride on straight after landing, is at {rig.Position}");
+        Assert.True(rig.Tilt < 10f, $"bike {bikeId} should be upright after landing, tilted {rig.Tilt:F1}°");
+        Assert.False(rig.Controller.isAirborne);
+    }
+
     [Fact]
     public void Models_feel_different()
     {
