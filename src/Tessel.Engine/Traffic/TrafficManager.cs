@@ -64,7 +64,7 @@ public sealed class TrafficManager : Component
         obstacles.Clear();
         if (World.FindSystem<TrafficObstacleRegistry>() is { } registry)
         {
-            foreach (var o in registry.Obstacles) obstacles.Add(new TrafficObstacleInfo(o.Transform.Position, o.Radius));
+            foreach (var o in registry.Obstacles) obstacles.Add(new TrafficObstacleInfo(o.Transform.Position, o.Radius, o.Velocity));
         }
 
         KeepCount();

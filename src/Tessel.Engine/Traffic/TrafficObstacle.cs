@@ -1,5 +1,7 @@
 // Marks something traffic must stop for (a bike, a fallen rider): vehicles treat it as a circle on the ground.
+using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Physics;
 
 namespace Tessel.Engine.Traffic;
 
@@ -8,7 +10,16 @@ public sealed class TrafficObstacle : Component
     /// <summary>Radius of the circle traffic keeps out of, metres.</summary>
     public float Radius { get; set; } = 1f;
 
-    protected override void OnEnable() => World.GetSystem<TrafficObstacleRegistry>().Add(this);
+    /// <summary>How fast it goes: its rigid body's velocity (on this object or above), else standing.</summary>
+    public Vector3 Velocity => body is { IsActiveAndEnabled: true } b ? b.Velocity : Vector3.Zero;
+
+    private RigidBody? body;
+
+    protected override void OnEnable()
+    {
+        body = GetComponentInParent<RigidBody>();
+        World.GetSystem<TrafficObstacleRegistry>().Add(this);
+    }
 
     protected override void OnDisable() => World.FindSystem<TrafficObstacleRegistry>()?.Remove(this);
 }
@@ -18,7 +29,8 @@ public sealed class TrafficObstacleRegistry : WorldSystem
 {
     private readonly List<TrafficObstacle> obstacles = [];
 
-    public IReadOnlyList<TrafficObstacle> Obstacles => obstacles;
+    /// <summary>The enabled obstacles; read only.</summary>
+    public List<TrafficObstacle> Obstacles => obstacles;
 
     internal void Add(TrafficObstacle o)
     {

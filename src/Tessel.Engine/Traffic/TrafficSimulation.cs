@@ -200,13 +200,14 @@ public sealed partial class TrafficSimulation
     {
         foreach (var ob in obstacles)
         {
-            if (!path.Project(ob.Position, out float along, out float lateral, out _)) continue;
+            if (!path.Project(ob.Position, out float along, out float lateral, out var dir)) continue;
             if (along <= 0f || lateral > (v.Spec.Width * 0.5f) + ob.Radius + 0.5f) continue;
             float g = along - half - ob.Radius;
             if (g < gap)
             {
                 gap = g;
-                leaderSpeed = 0f;
+                // A bike riding ahead is followed like a car; one coming the other way counts as standing.
+                leaderSpeed = MathF.Max(0f, (ob.Velocity.X * dir.X) + (ob.Velocity.Z * dir.Z));
                 hold = TrafficHold.Obstacle;
             }
         }

@@ -69,6 +69,28 @@ public class TrafficDrivingTests
     }
 
     [Fact]
+    public void FollowsABikeRidingAheadInsteadOfStoppingForIt()
+    {
+        var g = TrafficFixtures.Straight();
+        var sim = new TrafficSimulation(g);
+        var v = sim.Spawn(VehicleSpec.Sedan, TrafficFixtures.Northbound(g), 10f, 8f);
+        var bike = new Vector3(1.75f, 0.5f, 40f);
+        var bikeVelocity = new Vector3(0f, 0f, 8f);
+        float minSpeed = float.MaxValue;
+        TrafficFixtures.Run(sim, 20f, () =>
+        {
+            bike += bikeVelocity * 0.02f;
+            sim.Obstacles.Clear();
+            sim.Obstacles.Add(new TrafficObstacleInfo(bike, 1f, bikeVelocity));
+            minSpeed = MathF.Min(minSpeed, v.Speed);
+        });
+        float gap = bike.Z - 1f - (v.Position.Z + (v.Spec.Length * 0.5f));
+        Assert.True(minSpeed > 4f, $"the car should keep rolling behind the bike, slowed to {minSpeed:0.0} m/s");
+        Assert.InRange(v.Speed, 7f, 9f);
+        Assert.InRange(gap, 5f, 25f);
+    }
+
+    [Fact]
     public void TrafficOnAGridNeverTakesCrossingTurnsAtOnceNorOverlaps()
     {
         var g = TrafficFixtures.Grid(4, 70f);

@@ -19,7 +19,7 @@ public static partial class CityBuilder
     private static readonly Color32 LampPost = new(70, 74, 80);
     private static readonly Color32 LampHead = new(255, 240, 200);
 
-    private static void BuildBlocks(World world, Transform parent, CityLayout layout, Material material, Material glow)
+    private static void BuildBlocks(World world, Transform parent, CityLayout layout, Material material)
     {
         var holder = new SceneObject(world, "Blocks", parent);
         var m = new CityMeshes();
@@ -49,7 +49,7 @@ public static partial class CityBuilder
 
         BuildBuildings(world, holder.Transform, layout, material);
         BuildTrees(world, holder.Transform, layout, material);
-        BuildStreetLights(world, holder.Transform, layout, material, glow, lamps);
+        BuildStreetLights(world, holder.Transform, layout, material, lamps);
     }
 
     private static void AddParkPaths(CityMeshes m, GroundRect inner, float y)
@@ -167,7 +167,7 @@ public static partial class CityBuilder
         if (m.Parts > 0) Static(world, obj.Transform, $"Trees {chunk}", m.Take("Trees"), material);
     }
 
-    private static void BuildStreetLights(World world, Transform parent, CityLayout layout, Material material, Material glow, CityMeshes m)
+    private static void BuildStreetLights(World world, Transform parent, CityLayout layout, Material material, CityMeshes m)
     {
         var obj = new SceneObject(world, "Street lights", parent);
         int chunk = 0;
@@ -183,10 +183,10 @@ public static partial class CityBuilder
             m.Box(p + new Vector3(0, 3f, 0), new Vector3(0.16f, 6f, 0.16f), LampPost);
             var arm = p + new Vector3(0, 6f, 0) + (outward * 0.8f);
             m.Box(arm, new Vector3(MathF.Abs(outward.X) * 1.6f + 0.1f, 0.1f, MathF.Abs(outward.Z) * 1.6f + 0.1f), LampPost);
-            m.Box(arm + (outward * 0.8f) - new Vector3(0, 0.1f, 0), new Vector3(0.35f, 0.12f, 0.35f), LampHead, subMesh: 1);
-            if (m.Parts >= 150) Static(world, obj.Transform, $"Lights {chunk++}", m.Take("Street lights"), false, material, glow);
+            m.Box(arm + (outward * 0.8f) - new Vector3(0, 0.1f, 0), new Vector3(0.35f, 0.12f, 0.35f), LampHead);
+            if (m.Parts >= 150) Static(world, obj.Transform, $"Lights {chunk++}", m.Take("Street lights"), false, material);
         }
 
-        if (m.Parts > 0) Static(world, obj.Transform, $"Lights {chunk}", m.Take("Street lights"), false, material, glow);
+        if (m.Parts > 0) Static(world, obj.Transform, $"Lights {chunk}", m.Take("Street lights"), false, material);
     }
 }

@@ -32,9 +32,8 @@ public static partial class CityBuilder
         render.Settings.FogDensity = 0.007f;
 
         var material = new Material(Color.White, "City");
-        var glow = new Material(Color.White, "City lamps") { Unlit = true };
         BuildGround(world, root.Transform, layout, material);
-        BuildBlocks(world, root.Transform, layout, material, glow);
+        BuildBlocks(world, root.Transform, layout, material);
         BuildRamps(world, root.Transform, layout, material);
         BuildBounds(world, root.Transform, layout, material);
         BuildPoints(world, root.Transform, layout, city, material);
