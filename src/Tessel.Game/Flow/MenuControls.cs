@@ -30,7 +30,7 @@ public sealed class MenuControls : Component
 
     protected override void OnFrame()
     {
-        bool signedIn = OnlineServicesSystem.For(World).Authentication.IsSignedIn;
+        bool signedIn = OnlineServicesSystem.IsSignedIn(World);
         if (!listed && signedIn && online is not null)
         {
             listed = true;

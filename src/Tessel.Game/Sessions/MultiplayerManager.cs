@@ -39,7 +39,7 @@ public sealed class MultiplayerManager : Component
     public async Task Refresh()
     {
         var services = Services;
-        if (!services.Authentication.IsSignedIn) return;
+        if (!OnlineServicesSystem.IsSignedIn(World)) return;
         if (ContentParent is not null)
         {
             foreach (var child in ContentParent.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
@@ -151,7 +151,7 @@ public sealed class MultiplayerManager : Component
         try
         {
             var joined = await services.Lobbies.GetJoinedLobbiesAsync();
-            string playerId = services.Authentication.PlayerId ?? string.Empty;
+            string playerId = OnlineServicesSystem.PlayerId(World) ?? string.Empty;
             foreach (string id in joined)
             {
                 await services.Lobbies.RemovePlayerAsync(id, playerId);

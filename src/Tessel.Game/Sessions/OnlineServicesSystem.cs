@@ -28,6 +28,20 @@ public sealed class OnlineServicesSystem : WorldSystem
 
     public static IOnlineServices For(World world) => world.GetSystem<OnlineServicesSystem>().Services;
 
+    /// <summary>Signed in (false while the services are not initialised yet).</summary>
+    public static bool IsSignedIn(World world)
+    {
+        var s = For(world);
+        return s.IsInitialized && s.Authentication.IsSignedIn;
+    }
+
+    /// <summary>The signed-in player's id, or null.</summary>
+    public static string? PlayerId(World world)
+    {
+        var s = For(world);
+        return s.IsInitialized ? s.Authentication.PlayerId : null;
+    }
+
     protected override void OnDispose() => services?.Dispose();
 
     private ServicesClient CreateDefault()

@@ -1,6 +1,7 @@
 // Keeping the host's session alive (relay check and lobby heartbeat, background watchdog) and leaving it.
 using System.Collections;
 using Tessel.Engine.Core;
+using Tessel.Game.Sessions;
 
 public sealed partial class TesselRelay
 {
@@ -86,7 +87,7 @@ public sealed partial class TesselRelay
             return lobby is null ? Task.FromException(new InvalidOperationException("no lobby to delete")) : services.Lobbies.DeleteLobbyAsync(lobby.Id);
         }
 
-        string playerId = services.Authentication.PlayerId ?? string.Empty;
+        string playerId = OnlineServicesSystem.PlayerId(World) ?? string.Empty;
         return services.Lobbies.RemovePlayerAsync(World.Settings.GetString("ID", string.Empty), playerId);
     }
 

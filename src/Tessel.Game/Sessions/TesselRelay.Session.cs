@@ -11,6 +11,7 @@ public sealed partial class TesselRelay
         try
         {
             var services = Services;
+            if (!services.IsInitialized) await services.InitializeAsync();
             if (!services.Authentication.IsSignedIn) await services.Authentication.SignInAnonymouslyAsync();
             if (!IsAlive) return;
             loadingScreen?.SetActive(willAppearloadingScreen);

@@ -1,6 +1,7 @@
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
 using Tessel.Game.Boot;
+using Tessel.Game.Content.Scenes;
 using Tessel.Game.Sessions;
 using Tessel.Net.Transport;
 using Tessel.Services;
@@ -12,12 +13,13 @@ namespace Tessel.Game.Tests.Sessions;
 /// given, an in-memory network in place of the relay and loopback transports.</summary>
 internal sealed class GamePeer : IDisposable
 {
-    public GamePeer(string name, IOnlineServices services, InMemoryNetwork? network = null)
+    public GamePeer(string name, IOnlineServices services, InMemoryNetwork? network = null, IStoredSettingsStore? settings = null)
     {
-        World = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = name, Seed = 1, LogSink = e => Log.Add(e.Message) });
+        World = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = name, Seed = 1, Settings = settings, LogSink = e => Log.Add(e.Message) });
         using (World.Enter())
         {
             GameBoot.Configure(World);
+            World.Scenes.Register(RidingScene.Name, w => RidingScene.Build(w, new RidingOptions { City = null }));
             var system = World.GetSystem<OnlineServicesSystem>();
             system.Services = services;
             if (network is not null)

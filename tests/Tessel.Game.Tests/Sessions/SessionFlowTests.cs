@@ -1,6 +1,7 @@
+using System.Numerics;
+using KestrelScripts;
 using Tessel.Engine.Networking;
 using Tessel.Game.Content.Scenes;
-using Tessel.Game.Flow;
 using Tessel.Game.Sessions;
 using Tessel.Net.Transport;
 using Tessel.Services;
@@ -29,7 +30,12 @@ public sealed class SessionFlowTests : IDisposable
     }
 
     private static List<NetworkObject> Bikes(GamePeer p) =>
-        p.FindAll<PlaceholderRider>().Select(r => r.GetComponent<NetworkObject>()!).ToList();
+        p.FindAll<MotoController>().Select(r => r.GetComponent<NetworkObject>()!).ToList();
+
+    private static MotoController? MotoControllerOwner(GamePeer p)
+    {
+        using (p.World.Enter()) return MotoController.Owner;
+    }
 
     [Fact]
     public async Task SinglePlayerHostsOnLoopbackAndSpawnsTheChosenBikeAtASpawnPoint()
@@ -45,8 +51,11 @@ public sealed class SessionFlowTests : IDisposable
         Assert.True(p.Manager!.IsHost);
         Assert.Equal(0ul, bike.OwnerClientId);
         Assert.Same(bike, p.Manager.LocalPlayerObject);
+        Assert.Equal(BikeTemplates.NameOf(BikeCatalog.Bikes[1].id), bike.TemplateName);
+        Assert.Same(bike.GetComponent<MotoController>(), MotoControllerOwner(p));
         // With five spawn points the last one is never drawn.
-        Assert.Contains(bike.Transform.Position, RidingScene.SpawnPoints[..^1]);
+        var at = new Vector2(bike.Transform.Position.X, bike.Transform.Position.Z);
+        Assert.Contains(RidingScene.GroundSpawnPoints[..^1], s => Vector2.Distance(at, new Vector2(s.X, s.Z)) < 0.3f);
 
         p.Relay!.DestroyThis();
         Assert.True(GamePeer.Until(() => p.Scene == 1, p), "leaving should open the menu");

@@ -76,7 +76,7 @@ public static class MenuScene
         Heading(panel.Transform, "Piloto");
 
         var nameSelect = panel.SceneObject.AddComponent<NameSelect>();
-        var field = UiFactory.InputField(panel.Transform, "Seu nome", 32, "Player Name");
+        var field = UiFactory.InputField(panel.Transform, "Seu nome", 0, "Player Name");
         field.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
         nameSelect.name = field;
         field.OnSubmit.AddListener(_ => nameSelect.SaveName());
@@ -132,7 +132,7 @@ public static class MenuScene
         form.Pivot = new Vector2(0.5f, 0);
         form.SizeDelta = new Vector2(-56, 200);
         form.AnchoredPosition = new Vector2(0, 20);
-        var field = UiFactory.InputField(form.Transform, "Nome da sala", 11, "Lobby Name");
+        var field = UiFactory.InputField(form.Transform, "Nome da sala", 0, "Lobby Name");
         field.RectTransform.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(560, UiTheme.ControlHeight));
         manager.ServerName = field.TextComponent;
 

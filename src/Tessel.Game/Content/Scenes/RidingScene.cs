@@ -1,112 +1,119 @@
-// Scene 2, the riding scene: ground and spawn points, the network manager, the session object "TesselRelay"
-// with its loading overlay, the chosen bike spawned for every player, and a way back to the menu.
+// Scene 2, the riding scene: the city and its spawn points, the network manager, the session object
+// "TesselRelay" with its loading overlay, the chosen bike spawned for every player, name plates, the riding
+// camera and HUD, and a way back to the menu.
 using System.Numerics;
+using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 using Tessel.Engine.Networking;
 using Tessel.Engine.Physics;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
-using Tessel.Game.Flow;
-using Tessel.Game.Sessions;
+using Tessel.Game.Content.City;
+using Tessel.Game.Hud;
 
 namespace Tessel.Game.Content.Scenes;
+
+/// <summary>What the riding scene is built on; tests ride on plain ground to stay quick.</summary>
+public sealed class RidingOptions
+{
+    /// <summary>The city (null: a plain ground with a few spawn points).</summary>
+    public CityOptions? City { get; init; } = new();
+}
 
 public static class RidingScene
 {
     public const string Name = "Riding";
     public const string PlayerTemplate = "Player";
-    public const string PlaceholderBikeTemplate = "PlaceholderBike";
+
+    /// <summary>Spawn points sit this far above the road, so a bike (origin at axle height) drops onto its wheels.</summary>
+    public const float SpawnLift = 0.5f;
 
     /// <summary>Spawn points of the plain ground, in the order the scene search returns them.</summary>
-    public static readonly Vector3[] SpawnPoints =
+    public static readonly Vector3[] GroundSpawnPoints =
     [
-        new(0f, 0.5f, 0f), new(6f, 0.5f, 0f), new(-6f, 0.5f, 0f), new(0f, 0.5f, 12f), new(0f, 0.5f, -12f),
+        new(0f, 0f, 0f), new(8f, 0f, 0f), new(-8f, 0f, 0f), new(0f, 0f, 16f), new(0f, 0f, -16f),
     ];
+
+    /// <summary>Networked bike templates by bike index.</summary>
+    public static string[] BikeTemplateNames => [.. BikeCatalog.Bikes.Select(t => BikeTemplates.NameOf(t.id))];
 
     public static void Register()
     {
+        BikeTemplates.RegisterAll();
         if (!NetworkTemplates.IsRegistered(PlayerTemplate)) NetworkManager.RegisterTemplate(PlayerTemplate, BuildPlayer);
-        if (!NetworkTemplates.IsRegistered(PlaceholderBikeTemplate)) NetworkManager.RegisterTemplate(PlaceholderBikeTemplate, BuildPlaceholderBike);
     }
 
-    /// <summary>The bike templates by bike index.</summary>
-    public static string[] BikeTemplates => [.. KestrelScripts.BikeCatalog.Bikes.Select(_ => PlaceholderBikeTemplate)];
+    public static void Build(World world) => Build(world, new RidingOptions());
 
-    public static void Build(World world)
+    public static void Build(World world, RidingOptions options)
     {
         Register();
-        var render = world.GetSystem<RenderSystem>();
-        render.Settings.SkyColor = Color.FromBytes(135, 190, 235);
-        render.Settings.FogColor = Color.FromBytes(165, 200, 230);
-        render.Settings.Fog = true;
-        render.Settings.FogDensity = 0.006f;
+        world.GetSystem<NamePlateOverlay>();
+        if (options.City is { } city) CityBuilder.Build(world, city);
+        else Ground(world);
+        foreach (var point in world.FindAllWithTag(PlayerSpawner.SpawnerTag)) point.Transform.Position += new Vector3(0f, SpawnLift, 0f);
 
+        var sun = new SceneObject(world, "Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Euler.ToQuaternion(new Vector3(50f, 35f, 0f));
         var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        cam.FarClipPlane = 600f;
-        camObj.Transform.Position = new Vector3(0f, 4f, -9f);
-        camObj.Transform.LookAt(Vector3.Zero);
-        camObj.AddComponent<FollowCamera>();
-        var sun = new SceneObject(world, "Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Euler.ToQuaternion(new Vector3(50f, 30f, 0f));
-
-        Ground(world);
-        for (int i = 0; i < SpawnPoints.Length; i++)
-        {
-            var point = new SceneObject(world, $"Spawner {i + 1}") { Tag = PlayerSpawner.SpawnerTag };
-            point.Transform.Position = SpawnPoints[i];
-        }
+        cam.FarClipPlane = world.Settings.GetFloat("CameraFar", 200f);
+        var first = world.FindWithTag(PlayerSpawner.SpawnerTag);
+        camObj.Transform.Position = (first?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 2.5f, -6f);
+        var follow = camObj.AddComponent<MotoCamera>();
+        follow.distance = 5.5f;
+        follow.height = 2.2f;
+        follow.heightDamping = 3f;
+        follow.lookAtHeight = 1f;
+        follow.rotationSnapTime = 0.25f;
+        follow.usedDistance = 5.5f;
+        camObj.AddComponent<MotoPerfectMouseLook>();
+        new SceneObject(world, "Names").AddComponent<ShowNames>();
 
         var net = new SceneObject(world, "NetworkManager") { Tag = TesselRelay.MultiplayerTag };
         net.AddComponent<NetworkTransport>();
         net.AddComponent<NetworkManager>().PlayerTemplate = PlayerTemplate;
 
-        var canvas = UiFactory.Canvas(world, "Riding Canvas", 10);
+        RidingHud.Build(world);
+        var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
-        relay.loadingScreen = LoadingOverlay(canvas.Transform);
-        CrashOverlay.Build(relay.SceneObject, canvas.Transform);
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
-        exit.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(260, 84));
+        exit.RectTransform.Place(new Vector2(1, 1), new Vector2(-440, -40), new Vector2(240, 80));
+        CrashOverlay.Build(relay.SceneObject, canvas.Transform);
+        relay.loadingScreen = LoadingOverlay(canvas.Transform);
     }
 
     private static SceneObject BuildPlayer()
     {
         var player = new SceneObject("Player");
-        player.AddComponent<PlayerSpawner>().prefabs = BikeTemplates;
+        player.AddComponent<PlayerSpawner>().prefabs = BikeTemplateNames;
         return player;
-    }
-
-    private static SceneObject BuildPlaceholderBike()
-    {
-        var bike = new SceneObject("PlaceholderBike");
-        bike.AddComponent<ClientNetworkTransform>();
-        bike.AddComponent<PlaceholderRider>();
-        var body = new SceneObject("Body", bike.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = Primitives.Box(new Vector3(0.5f, 0.9f, 1.9f));
-        renderer.SharedMaterials = [new Material(Color.FromHex("#FF7A1A"), "Paint")];
-        return bike;
     }
 
     private static void Ground(World world)
     {
         var grass = TextureGenerator.Checker(256, 32, Color.FromBytes(104, 148, 88), Color.FromBytes(94, 136, 80), "Grass");
-        var ground = new SceneObject(world, "Ground") { Layer = Layers.Ground };
+        var ground = new SceneObject(world, "Ground") { Layer = Layers.Ground, Tag = CityBuilder.GroundTag };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 600f);
         var visual = new SceneObject("Surface", ground.Transform);
         visual.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         var r = visual.AddComponent<MeshRenderer>();
         r.Mesh = Primitives.Plane(600f, 600f, 8);
+        r.CastShadows = false;
         r.SharedMaterials = [new Material("Ground") { MainTexture = grass, MainTextureScale = new Vector2(60, 60) }];
+        for (int i = 0; i < GroundSpawnPoints.Length; i++)
+        {
+            var point = new SceneObject(world, $"Spawner {i + 1}") { Tag = PlayerSpawner.SpawnerTag };
+            point.Transform.Position = GroundSpawnPoints[i];
+        }
     }
 
     private static SceneObject LoadingOverlay(Transform canvas)
     {
-        var shade = UiFactory.Panel(canvas, "Loading Screen", UiTheme.Overlay with { A = 0.9f }, 0);
+        var shade = UiFactory.Panel(canvas, "Loading Screen", UiTheme.Overlay with { A = 0.92f }, 0);
         shade.SceneObject.Tag = TesselRelay.LoadingScreenTag;
         shade.RectTransform.Stretch();
         var text = UiFactory.Text(shade.Transform, "Conectando...", UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, "Text");
