@@ -138,6 +138,7 @@ public sealed class MultiplayerManager : Component
     private void Append(List<Lobby> page)
     {
         if (ContentParent is null || ServerPanelPrefab is null || !Templates.Exists(ServerPanelPrefab)) return;
+        using var scope = World.Enter();
         foreach (var l in page)
         {
             var entry = Templates.Instantiate(ServerPanelPrefab, Vector3.Zero, Quaternion.Identity, ContentParent.Transform);

@@ -19,7 +19,7 @@ public sealed class MenuTests : IDisposable
 
     private async Task<GamePeer> Menu(string? version = null)
     {
-        var p = await GamePeer.SignedInAsync("menu", backend);
+        var p = await GamePeer.SignedInAsync("menu", backend, new Tessel.Net.Transport.InMemoryNetwork());
         peers.Add(p);
         if (version is not null) p.World.App.Version = version;
         p.Load(1);
@@ -79,9 +79,8 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("Sala22\u200B", names[0]);
 
         // Refresh replaces the list with the first page.
-        await m.Refresh();
-        GamePeer.Run(1, 1f / 60f, p);
-        Assert.Equal(10, Entries(m));
+        using (p.World.Enter()) _ = m.Refresh();
+        Assert.True(GamePeer.Until(() => Entries(m) == 10, p));
     }
 
     [Fact]
