@@ -15,4 +15,10 @@ public sealed class RenderSettings
 
     /// <summary>Exponential-squared fog density per metre.</summary>
     public float FogDensity { get; set; } = 0.006f;
+
+    /// <summary>
+    /// Lay down depth before shading so each pixel is lit once; pays off where surfaces overlap a lot (streets of
+    /// buildings) and shading is costly. Off by default: with software GL the extra pass cost more than it saved.
+    /// </summary>
+    public bool DepthPrepass { get; set; }
 }

@@ -22,10 +22,10 @@ internal sealed partial class RaylibRenderBackend
         var lv = Rlgl.GetMatrixModelview();
         var lp = Rlgl.GetMatrixProjection();
         // Casters up to the eye distance up-sun can reach the covered square; a generous sphere keeps it simple.
-        DrawStatics(frame, litPass: false, centre, quality.ShadowDistance * 1.2f);
+        DrawStatics(frame, Pass.Shadow, centre, quality.ShadowDistance * 1.2f);
         foreach (var r in frame.ShadowCasters)
         {
-            DrawRenderer(r, litPass: false);
+            DrawRenderer(r, Pass.Shadow);
         }
 
         Rl.EndMode3D();

@@ -118,10 +118,23 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
-        DrawStatics(frame, litPass: true);
+        // Depth first, so the costly lit shading runs once per pixel instead of once per overlapping surface.
+        if (settings.DepthPrepass)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            DrawStatics(frame, Pass.Depth);
+            foreach (var r in frame.Opaque)
+            {
+                DrawRenderer(r, Pass.Depth);
+            }
+
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        DrawStatics(frame, Pass.Lit);
         foreach (var r in frame.Opaque)
         {
-            DrawRenderer(r, litPass: true);
+            DrawRenderer(r, Pass.Lit);
         }
 
         DrawEffects(frame, camera);
@@ -130,7 +143,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             Rlgl.DisableDepthMask();
             foreach (var r in frame.Transparent)
             {
-                DrawRenderer(r, litPass: true);
+                DrawRenderer(r, Pass.Lit);
             }
 
             Rlgl.EnableDepthMask();
@@ -200,14 +213,15 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
     /// Static batches near to far in the lit pass, so the rasteriser's early depth test skips hidden surfaces;
     /// in the shadow pass only those that can throw shadow into the covered area.
     /// </summary>
-    private unsafe void DrawStatics(RenderFrame frame, bool litPass, Vector3 shadowCentre = default, float shadowRadius = 0f)
+    private unsafe void DrawStatics(RenderFrame frame, Pass pass, Vector3 shadowCentre = default, float shadowRadius = 0f)
     {
+        bool litPass = pass == Pass.Lit;
         var model = RaylibConvert.ToRlWorld(Matrix4x4.Identity);
         var camPos = frame.Camera!.Transform.Position;
         batchOrder.Clear();
         foreach (var b in uploadedBatches)
         {
-            bool wanted = litPass
+            bool wanted = pass != Pass.Shadow
                 ? frame.Frustum.Intersects(b.Bounds)
                 : b.CastShadows && DistanceToBox(shadowCentre, b.Bounds) < shadowRadius;
             if (wanted)
@@ -216,7 +230,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             }
         }
 
-        if (litPass)
+        if (pass != Pass.Shadow)
         {
             batchOrder.Sort(NearFirst);
         }
@@ -241,8 +255,9 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    private unsafe void DrawRenderer(MeshRenderer r, bool litPass)
+    private unsafe void DrawRenderer(MeshRenderer r, Pass pass)
     {
+        bool litPass = pass == Pass.Lit;
         var mesh = r.Mesh!;
         var parts = meshes.Get(mesh);
         var model = RaylibConvert.ToRlWorld(r.Transform.LocalToWorld);
@@ -263,6 +278,13 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
                 Rl.DrawMesh(m, litPass ? litMaterial : depthMaterial, model);
             }
         }
+    }
+
+    private enum Pass
+    {
+        Shadow,
+        Depth,
+        Lit,
     }
 
     private static readonly Comparison<(float Distance, StaticBatch Batch)> NearFirst = (x, y) => x.Distance.CompareTo(y.Distance);

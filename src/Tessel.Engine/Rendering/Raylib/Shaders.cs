@@ -22,6 +22,7 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        invariant gl_Position;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -109,6 +110,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        invariant gl_Position;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
