@@ -1,4 +1,5 @@
-// Points the follow camera at the right thing: a rider standing off the bike, or the bike itself.
+// Points the follow camera at the right thing: a rider standing off the bike, the ragdoll after a crash,
+// or the bike itself.
 using Tessel.Engine.Core;
 
 namespace KestrelScripts;
@@ -12,8 +13,13 @@ public sealed class MotoTPSCamSwitch : Component
     public SceneObject? externalCharacter;
 
     public MotoCamera? motoCamera;
+    public MotoStatus? motoStatus;
 
-    protected override void OnStart() => motoCamera = World.FindObjectOfType<MotoCamera>();
+    protected override void OnStart()
+    {
+        motoCamera = World.FindObjectOfType<MotoCamera>();
+        motoStatus = World.FindObjectOfType<MotoStatus>();
+    }
 
     protected override void OnAfterFrame()
     {
@@ -24,8 +30,27 @@ public sealed class MotoTPSCamSwitch : Component
             return;
         }
 
-        // The crash state (rider thrown off, ragdoll followed) comes with the crash handling; until then the bike.
+        // The bike may be spawned after this component started; look for its crash state until found.
+        if (motoStatus is null || !motoStatus.IsAlive) motoStatus = target?.GetComponentInParent<MotoStatus>() ?? World.FindObjectOfType<MotoStatus>();
+        if (motoStatus is { } status && status.dislodged.Value && status.instantiatedRagdoll is { IsAlive: true } ragdoll
+            && Descendant(ragdoll.Transform, "mixamorig:Hips") is { } hips)
+        {
+            motoCamera.target = hips;
+            return;
+        }
+
         if (target is not null && target.IsAlive) motoCamera.target = Root(target.Transform);
+    }
+
+    private static Transform? Descendant(Transform t, string name)
+    {
+        foreach (var child in t.Children)
+        {
+            if (child.SceneObject.Name == name) return child;
+            if (Descendant(child, name) is { } found) return found;
+        }
+
+        return null;
     }
 
     private static Transform Root(Transform t)

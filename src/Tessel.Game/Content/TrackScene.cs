@@ -44,6 +44,7 @@ public static class TrackScene
         follow.rotationSnapTime = 0.25f;
         follow.usedDistance = 5.5f;
         camObj.AddComponent<MotoPerfectMouseLook>();
+        camObj.AddComponent<MotoTPSCamSwitch>();
 
         var sun = new SceneObject(world, "Sun").AddComponent<Light>();
         sun.Transform.Rotation = Euler.ToQuaternion(50f, 30f, 0f);

@@ -25,6 +25,7 @@ public sealed class TrackSession : Component
         var tuning = BikeCatalog.Get(World.Settings.GetInt("IdBike", 0));
         var spawn = TrackScene.SpawnPoint + new Vector3(0f, tuning.body.wheelRadius + 0.02f, 0f);
         Bike = Templates.Instantiate(BikeTemplates.NameOf(tuning.id), spawn, Quaternion.Identity);
+        if (World.FindObjectOfType<MotoTPSCamSwitch>() is { } camSwitch) camSwitch.target = Bike;
         if (!startSession) return;
 
         var net = new SceneObject(World, "NetworkManager");

@@ -64,3 +64,32 @@ public class MotoCameraTests
         Assert.True(Vector3.Distance(expected, cam.Transform.Position) < 0.05f, $"expected {expected}, at {cam.Transform.Position}");
     }
 }
+
+public class MotoTPSCamSwitchTests
+{
+    [Fact]
+    public void Camera_follows_the_bike_and_after_a_crash_the_ragdoll_hips()
+    {
+        using var rig = new Tessel.Game.Tests.Ride.RideRig(bikeId: 0);
+        var cam = rig.World.FindObjectOfType<MotoCamera>()!;
+        rig.Ride(0.1f);
+        Assert.Same(rig.Bike.Transform, cam.target);
+
+        var camSwitch = rig.World.FindObjectOfType<MotoTPSCamSwitch>()!;
+        var status = rig.Bike.GetComponent<MotoStatus>()!;
+        Assert.Same(status, camSwitch.motoStatus);
+        using (rig.World.Enter())
+        {
+            var ragdoll = new SceneObject(rig.World, "Ragdoll");
+            _ = new SceneObject("mixamorig:Hips", new SceneObject("Armature", ragdoll.Transform).Transform);
+            status.instantiatedRagdoll = ragdoll;
+            status.dislodged.Value = true;
+            rig.World.Frame(Tessel.Game.Tests.Ride.RideRig.FrameTime);
+            // The crash state may have put its own ragdoll in place by now; the camera follows whichever it holds.
+            Assert.Equal("mixamorig:Hips", cam.target!.SceneObject.Name);
+            var root = cam.target;
+            while (root.Parent is not null) root = root.Parent;
+            Assert.Same(status.instantiatedRagdoll!.Transform, root);
+        }
+    }
+}
