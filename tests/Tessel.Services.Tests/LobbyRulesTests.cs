@@ -126,16 +126,15 @@ public sealed class LobbyRulesTests
     public async Task PagesWalkEveryListedLobbyOnceNewestFirst()
     {
         await using var services = await TestServices.StartAsync();
-        var host = await services.ClientAsync("host");
         var viewer = await services.ClientAsync("viewer");
         var created = new List<string>();
         for (int i = 0; i < 25; i++)
         {
-            created.Add((await host.Lobbies.CreateLobbyAsync($"Sala{i:00}", 5)).Id);
+            created.Add(services.Host.Lobbies.Create($"host{i}", new CreateLobbyRequest($"Sala{i:00}", 5, false, null)).Id);
             services.Time.Advance(TimeSpan.FromMilliseconds(500));
         }
 
-        await host.Lobbies.CreateLobbyAsync("Privada", 5, new CreateLobbyOptions { IsPrivate = true });
+        services.Host.Lobbies.Create("hidden", new CreateLobbyRequest("Privada", 5, true, null));
         var query = new QueryLobbiesOptions
         {
             Filters = [new QueryFilter(QueryField.AvailableSlots, "-1", QueryOperator.GT)],
@@ -154,13 +153,31 @@ public sealed class LobbyRulesTests
             if (sizes.Count == 1)
             {
                 // A lobby made while paging sorts before the cursor and does not shift later pages.
-                await host.Lobbies.CreateLobbyAsync("Nova", 5);
+                services.Host.Lobbies.Create("late", new CreateLobbyRequest("Nova", 5, false, null));
             }
         }
         while (token is not null && sizes.Count < 10);
 
         Assert.Equal([10, 10, 5], sizes);
         Assert.Equal(Enumerable.Reverse(created), seen);
+    }
+
+    [Fact]
+    public async Task APlayerHostsAtMostFiveLobbies()
+    {
+        await using var services = await TestServices.StartAsync();
+        var host = await services.ClientAsync("host");
+        var lobbies = new List<Lobby>();
+        for (int i = 0; i < 5; i++)
+        {
+            lobbies.Add(await host.Lobbies.CreateLobbyAsync($"L{i}", 2));
+        }
+
+        var refused = await Assert.ThrowsAsync<LobbyServiceException>(() => host.Lobbies.CreateLobbyAsync("L5", 2));
+        await host.Lobbies.DeleteLobbyAsync(lobbies[0].Id);
+        await host.Lobbies.CreateLobbyAsync("L5", 2);
+
+        Assert.Equal((ServiceErrorCode.LimitReached, 409), (refused.Code, refused.Status));
     }
 
     [Theory]

@@ -77,6 +77,25 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task AnIdleSessionIsForgottenAndSilentlyRenewed()
+    {
+        await using var services = await TestServices.StartAsync();
+        var client = await services.ClientAsync("idle");
+        string playerId = client.Authentication.PlayerId!;
+
+        services.Time.Advance(TimeSpan.FromDays(2));
+        services.Host.Sweep();
+        using var http = new HttpClient { BaseAddress = services.Address };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", File.ReadAllText(Directory.GetFiles(services.TokenFolder("idle")).Single()));
+        using var forgotten = await http.GetAsync("lobbies/joined");
+        await client.Lobbies.CreateLobbyAsync("Volta", 2);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, forgotten.StatusCode);
+
+        Assert.Equal(playerId, client.Authentication.PlayerId);
+    }
+
+    [Fact]
     public async Task AServerThatForgotTheSessionIsSignedInAgainSilently()
     {
         string folder = Path.Combine(Path.GetTempPath(), "tessel-tests-" + Guid.NewGuid().ToString("N"));

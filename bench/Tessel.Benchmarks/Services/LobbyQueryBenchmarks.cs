@@ -26,7 +26,7 @@ public class LobbyQueryBenchmarks
         host = await ServicesHost.StartAsync(new ServicesHostOptions { Urls = ["http://127.0.0.1:0"], RelayPort = 0, RateLimits = RateLimits.Unlimited });
         for (int i = 0; i < 1000; i++)
         {
-            host.Lobbies.Create($"host{i % 50}", new CreateLobbyRequest($"Sala {i}", 5, false, new Dictionary<string, DataObject>
+            host.Lobbies.Create($"host{i}", new CreateLobbyRequest($"Sala {i}", 5, false, new Dictionary<string, DataObject>
             {
                 ["START_KEY"] = new(DataVisibility.Member, "ABCDEF"),
                 ["VERSION"] = new(DataVisibility.Public, "1.0.10"),

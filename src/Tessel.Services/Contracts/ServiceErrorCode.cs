@@ -14,5 +14,6 @@ public enum ServiceErrorCode
     JoinCodeNotFound,
     AllocationFull,
     AlreadySignedIn,
+    LimitReached,
     ServiceUnavailable,
 }

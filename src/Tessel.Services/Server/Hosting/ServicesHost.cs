@@ -21,9 +21,12 @@ public sealed class ServicesHost : IAsyncDisposable
     private readonly Timer sweepTimer;
     private bool disposed;
 
-    private ServicesHost(WebApplication app, LobbyManager lobbies, RelayAllocations relay, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
+    private readonly SessionRegistry sessions;
+
+    private ServicesHost(WebApplication app, LobbyManager lobbies, SessionRegistry sessions, RelayAllocations relay, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
     {
         this.app = app;
+        this.sessions = sessions;
         Lobbies = lobbies;
         Relay = relay;
         RelayServer = relayServer;
@@ -76,7 +79,8 @@ public sealed class ServicesHost : IAsyncDisposable
         }
 
         var lobbies = new LobbyManager(options.Store ?? new InMemoryLobbyStore(), options.Time);
-        var routes = new ServiceRoutes(new SessionRegistry(), lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time), options);
+        var sessions = new SessionRegistry(options.Time);
+        var routes = new ServiceRoutes(sessions, lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time), options);
         app.UseExceptionHandler();
         routes.Map(app);
         try
@@ -92,14 +96,21 @@ public sealed class ServicesHost : IAsyncDisposable
 
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? options.Urls[0];
-        return new ServicesHost(app, lobbies, relay, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
+        return new ServicesHost(app, lobbies, sessions, relay, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
+    }
+
+    /// <summary>Deletes expired lobbies and forgets idle sessions (also done on a timer).</summary>
+    public void Sweep()
+    {
+        Lobbies.Sweep();
+        sessions.Sweep();
     }
 
     private void SweepLobbies()
     {
         try
         {
-            Lobbies.Sweep();
+            Sweep();
         }
         catch (Exception)
         {

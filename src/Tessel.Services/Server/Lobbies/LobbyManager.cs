@@ -33,6 +33,23 @@ public sealed class LobbyManager
         LobbyLimits.CheckMaxPlayers(request.MaxPlayers);
         LobbyLimits.CheckData(request.Data);
         var now = time.GetUtcNow();
+        var all = store.Snapshot();
+        if (all.Count >= LobbyLimits.MaxLobbies)
+        {
+            throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, "the lobby service is full, try again later");
+        }
+
+        int hosted = 0;
+        foreach (var existing in all)
+        {
+            hosted += existing.HostId == playerId && !IsExpired(existing, now) ? 1 : 0;
+        }
+
+        if (hosted >= LobbyLimits.MaxLobbiesPerHost)
+        {
+            throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"a player may host at most {LobbyLimits.MaxLobbiesPerHost} lobbies");
+        }
+
         var lobby = new LobbyState(
             NewId(),
             name,

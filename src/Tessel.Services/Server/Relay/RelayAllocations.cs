@@ -9,6 +9,7 @@ namespace Tessel.Services.Server.Relay;
 public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
 {
     public const int MaxConnectionsLimit = 100;
+    public const int MaxAllocations = 20_000;
     public static readonly TimeSpan IdleRelease = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan IdleReleaseHostAlone = TimeSpan.FromSeconds(60);
 
@@ -49,6 +50,11 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
         var allocation = new HostAllocation(playerId, maxConnections, time.GetUtcNow());
         lock (Gate)
         {
+            if (byId.Count >= MaxAllocations)
+            {
+                throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, "the relay is full, try again later");
+            }
+
             byId[allocation.Id] = allocation;
         }
 
@@ -101,6 +107,11 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
             if (host.Clients.Count >= host.MaxConnections)
             {
                 throw ServiceError.Conflict(ServiceErrorCode.AllocationFull, "failed to join relay: allocation is full");
+            }
+
+            if (byId.Count >= MaxAllocations)
+            {
+                throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, "the relay is full, try again later");
             }
 
             var client = new ClientAllocation(playerId, host, time.GetUtcNow());
