@@ -14,9 +14,13 @@ public sealed partial class TrafficSimulation
             if (lane.Junction is { } j && v.HeldConnector != lane)
             {
                 float stop = toStart - half - 0.5f;
-                float speed = v.Speed;
-                bool near = stop < (speed * speed / (2f * v.Spec.Braking)) + 8f;
-                if (near && v.HeldConnector is null && j.IsFree(lane, v) && ExitHasRoom(lane, v))
+                // Ask for the way once the stop line is as close as the gap kept to a standing car: a refusal
+                // then still leaves room for a comfortable stop, and until then the junction does not slow us.
+                if (stop > RequestDistance(v)) return;
+                // Only the first in the queue asks: a car holding a junction behind one still waiting for it
+                // could close a circle of cars waiting on each other.
+                if (hold is TrafficHold.Vehicle or TrafficHold.Obstacle && gap < stop) return;
+                if (v.HeldConnector is null && j.IsFree(lane, v) && ExitHasRoom(lane, v))
                 {
                     v.HeldConnector = lane;
                     j.Hold(v);
@@ -35,6 +39,13 @@ public sealed partial class TrafficSimulation
 
             toStart += lane.Length;
         }
+    }
+
+    private float RequestDistance(TrafficVehicleState v)
+    {
+        float speed = v.Speed;
+        float ab = MathF.Sqrt(v.Spec.Acceleration * v.Spec.Braking);
+        return Settings.StandingGap + (speed * Settings.TimeGap) + (speed * speed / (2f * ab)) + 10f;
     }
 
     /// <summary>Enter a junction only when the lane beyond it has room, so nobody stops across it.</summary>

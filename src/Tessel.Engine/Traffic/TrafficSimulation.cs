@@ -115,7 +115,7 @@ public sealed partial class TrafficSimulation
         var spec = v.Spec;
         float half = spec.Length * 0.5f;
         float speed = v.Speed;
-        float look = MathF.Max(40f, (speed * speed / (2f * spec.Braking)) + 30f);
+        float look = MathF.Max(MathF.Max(40f, (speed * speed / (2f * spec.Braking)) + 30f), RequestDistance(v) + 5f);
         path.Build(v, look + half);
 
         float gap = float.PositiveInfinity;
