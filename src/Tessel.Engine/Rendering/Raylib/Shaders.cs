@@ -65,7 +65,9 @@ internal static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
-            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            // Fade out towards the edge of the covered square instead of cutting off in a hard line.
+            float edge = smoothstep(0.8, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
+            if (shadowMode == 1) return mix(p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0, 1.0, edge);
             float lit = 0.0;
             float count = 0.0;
             for (int x = -shadowTaps; x <= shadowTaps; x++)
@@ -77,7 +79,7 @@ internal static class Shaders
                     count += 1.0;
                 }
             }
-            return lit / count;
+            return mix(lit / count, 1.0, edge);
         }
 
         void main()

@@ -6,12 +6,12 @@ using Tessel.Engine.Rendering;
 namespace Tessel.Engine.Rendering.Showcase;
 
 /// <summary>
-/// The rendering benchmark's scene (also `--scene city`): a grid of static blocks and composite models driving in
+/// The rendering benchmark's scene (also `--scene render-city`): a grid of static blocks and composite models driving in
 /// circles among them, under the sun with shadows and fog.
 /// </summary>
 public static class CityScene
 {
-    public const string Name = "city";
+    public const string Name = "render-city";
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, w => Build(w, 3000, 20));
 
