@@ -87,6 +87,12 @@ public sealed class HostAndJoinFlowTests
         var sequenced = pump.EventsOf(clientTransport).Where(e => e.Delivery == Delivery.UnreliableSequenced).Select(e => (int)e.Payload[0]).ToList();
         Assert.Equal(sequenced.Order().ToList(), sequenced);
 
+        // A spawn-sized reliable message is cut into fragments on each leg and arrives whole.
+        byte[] large = [.. Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7))];
+        hostTransport.Send(clientPeer, large, Delivery.ReliableOrdered);
+        Assert.True(pump.Until(() => pump.EventsOf(clientTransport).Any(e => e.Payload.Length == large.Length)), "the large message should arrive");
+        Assert.Equal(large, pump.EventsOf(clientTransport).Single(e => e.Payload.Length == large.Length).Payload);
+
         // Leaving: the client removes itself, the host deletes the lobby and the relay link drops.
         await client.Lobbies.RemovePlayerAsync(lobby.Id, client.Authentication.PlayerId!);
         clientTransport.Disconnect(0, "bye");
