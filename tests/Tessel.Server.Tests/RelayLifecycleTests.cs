@@ -62,6 +62,36 @@ public sealed class RelayLifecycleTests
         Assert.True(RelayFixture.Eventually(() => hostEvents.Contains((TransportEventKind.Data, 2)), pump: Pump));
     }
 
+    [Fact]
+    public async Task AClientThatLeftFreesItsSlotAtOnce()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var hostAllocation = relay.Host.Relay.Create("host", 1);
+        string code = relay.Host.Relay.GetJoinCode("host", hostAllocation.Id);
+        var join = relay.Host.Relay.Join("client", code);
+        int port = relay.Host.RelayServer.Port;
+        using var host = new RelayTransport(new RelayServerData("127.0.0.1", port, hostAllocation.Id, hostAllocation.Key, true, "dtls"));
+        using var client = new RelayTransport(new RelayServerData("127.0.0.1", port, join.Id, join.Key, false, "dtls"));
+        var hostEvents = new List<TransportEventKind>();
+        void Pump()
+        {
+            host.Poll(e => hostEvents.Add(e.Kind));
+            client.Poll(_ => { });
+        }
+
+        host.Listen();
+        Assert.True(RelayFixture.Eventually(() => hostAllocation.Peer is not null, pump: Pump));
+        client.Connect();
+        Assert.True(RelayFixture.Eventually(() => hostEvents.Count == 1, pump: Pump));
+        var full = Assert.Throws<Tessel.Services.Server.ServiceError>(() => relay.Host.Relay.Join("other", code));
+
+        client.Disconnect(0, "saindo");
+        Assert.True(RelayFixture.Eventually(() => hostEvents.Count == 2, pump: Pump));
+
+        Assert.Equal("failed to join relay: allocation is full", full.Message);
+        Assert.NotNull(relay.Host.Relay.Join("other", code));
+    }
+
     private static (RelayTransport Host, RelayTransport Client, Guid HostAllocation) Pair(RelayFixture relay)
     {
         var host = relay.Host.Relay.Create("host", 2);

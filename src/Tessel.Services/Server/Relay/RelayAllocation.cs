@@ -72,4 +72,7 @@ public sealed class ClientAllocation : RelayAllocation
 
     /// <summary>Connection number while bound, 0 otherwise.</summary>
     public ushort Connection { get; set; }
+
+    /// <summary>Was bound and went away: its slot is free for a newcomer while it waits for release.</summary>
+    public bool HasLeft { get; set; }
 }

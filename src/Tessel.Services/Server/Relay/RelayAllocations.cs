@@ -104,7 +104,7 @@ public sealed class RelayAllocations : IRelayChannelDirectory, IDisposable
                 throw ServiceError.NotFound(ServiceErrorCode.JoinCodeNotFound, "failed to join relay: join code not found");
             }
 
-            if (host.Clients.Count >= host.MaxConnections)
+            if (host.Clients.Count(c => !c.HasLeft) >= host.MaxConnections)
             {
                 throw ServiceError.Conflict(ServiceErrorCode.AllocationFull, "failed to join relay: allocation is full");
             }

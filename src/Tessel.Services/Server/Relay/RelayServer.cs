@@ -137,6 +137,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
                     break;
                 case ClientAllocation client:
+                    client.HasLeft = true;
                     Unbind(client, disconnectInfo.Reason == DisconnectReason.Timeout ? "the client timed out" : "the client left", actions);
                     break;
             }
@@ -325,6 +326,11 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             {
                 peer.Tag = allocation;
                 allocation.Peer = peer;
+                if (allocation is ClientAllocation back)
+                {
+                    back.HasLeft = false;
+                }
+
                 allocation.LastActivity = allocations.Now;
                 if (allocation is ClientAllocation client)
                 {
