@@ -44,13 +44,13 @@ public sealed partial class TrafficSimulation
     /// <summary>Raised when a vehicle was taken away and put elsewhere.</summary>
     public event Action<TrafficVehicleState>? Respawned;
 
-    /// <summary>Puts a vehicle on a lane at distance s (its centre).</summary>
-    public TrafficVehicleState Spawn(VehicleSpec spec, Lane lane, float s, float speed = 0f)
+    /// <summary>Puts a vehicle on a lane at distance s (its centre); it takes the given lanes next, then chooses.</summary>
+    public TrafficVehicleState Spawn(VehicleSpec spec, Lane lane, float s, float speed = 0f, IReadOnlyList<Lane>? route = null)
     {
         ArgumentNullException.ThrowIfNull(spec);
         ArgumentNullException.ThrowIfNull(lane);
         var v = new TrafficVehicleState(nextId++, spec, 0.85f + (0.25f * (float)random.NextDouble()));
-        Place(v, lane, s, speed);
+        Place(v, lane, s, speed, route);
         vehicles.Add(v);
         return v;
     }
@@ -76,7 +76,7 @@ public sealed partial class TrafficSimulation
         }
     }
 
-    private void Place(TrafficVehicleState v, Lane lane, float s, float speed)
+    private void Place(TrafficVehicleState v, Lane lane, float s, float speed, IReadOnlyList<Lane>? route = null)
     {
         ReleaseHold(v);
         v.Lane = lane;
@@ -88,6 +88,14 @@ public sealed partial class TrafficSimulation
         v.Acceleration = 0f;
         v.Gap = float.PositiveInfinity;
         v.HeldBy = TrafficHold.FreeRoad;
+        var last = lane;
+        foreach (var next in route ?? [])
+        {
+            if (!last.Next.Contains(next)) throw new ArgumentException($"{next} does not follow {last}", nameof(route));
+            v.Route.Add(next);
+            last = next;
+        }
+
         PlanRoute(v);
         // A vehicle put on a turn already holds its junction.
         if (lane.Junction is { } j)

@@ -147,6 +147,29 @@ public class TrafficDrivingTests
     }
 
     [Fact]
+    public void OnlyTheFirstCarOfAQueueMayHoldTheJunction()
+    {
+        var g = TrafficFixtures.Grid(3);
+        var sim = new TrafficSimulation(g);
+        var j = g.Junctions.Single(x => x.Position == new Vector3(80, 0, 80));
+        Lane Turn(Func<Vector3, bool> from, Func<Vector3, bool> to) =>
+            j.Connectors.Single(c => from(c.DirectionAt(0)) && to(c.Next[0].DirectionAt(0)));
+        var busTurn = Turn(d => d.X < -0.9f, d => d.Z > 0.9f);      // from the east, right turn to the north
+        var straight = Turn(d => d.Z > 0.9f, d => d.Z > 0.9f);      // northbound straight on: merges with the bus
+        var right = Turn(d => d.Z > 0.9f, d => d.X > 0.9f);         // northbound right turn: clear of the bus
+        Assert.True(j.Conflicts(busTurn, straight));
+        Assert.False(j.Conflicts(busTurn, right));
+        var northbound = g.RoadLanes.Single(l => l.EndJunction == j && l.DirectionAt(0).Z > 0.9f);
+        sim.Spawn(VehicleSpec.Bus, busTurn, 0.5f, 0f);
+        var first = sim.Spawn(VehicleSpec.Sedan, northbound, northbound.Length - 6f, 0f, [straight]);
+        var second = sim.Spawn(VehicleSpec.Sedan, northbound, northbound.Length - 14f, 0f, [right]);
+        // The second car's turn is free, but it waits behind the first rather than hold the junction.
+        TrafficFixtures.Run(sim, 1f, () => Assert.Null(second.HeldConnector));
+        Assert.Null(first.HeldConnector);
+        Assert.Equal(TrafficHold.Vehicle, second.HeldBy);
+    }
+
+    [Fact]
     public void StuckVehicleIsPutElsewhereOutOfSight()
     {
         var g = TrafficFixtures.Grid(4, 70f);

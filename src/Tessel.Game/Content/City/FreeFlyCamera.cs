@@ -27,7 +27,8 @@ public sealed class FreeFlyCamera : Component
     {
         var input = World.GetSystem<InputSystem>();
         float dt = World.Time.UnscaledDeltaTime;
-        if (input.IsPointerHeld)
+        // The press itself may jump from wherever the pointer was last seen; only the drag after it turns.
+        if (input.IsPointerHeld && !input.PointerWentDown)
         {
             yaw += input.PointerDelta.X * LookSensitivity;
             pitch = Math.Clamp(pitch + (input.PointerDelta.Y * LookSensitivity), -89f, 89f);
