@@ -6,6 +6,8 @@ namespace Tessel.Engine.Rendering.Showcase;
 /// <summary>The showcase's 2D layer: a panel with accented text and a label floating over the lamp.</summary>
 public sealed class ShowcaseOverlay : WorldSystem
 {
+    private static readonly Color Gold = Color.FromHex("#FFD479");
+
     public override int Order => 200;
 
     public Transform? LabelTarget { get; set; }
@@ -21,7 +23,7 @@ public sealed class ShowcaseOverlay : WorldSystem
         var canvas = render.Canvas;
         canvas.FillRoundedRect(new Rect(20, 20, 430, 118), 14, new Color(0f, 0f, 0f, 0.55f));
         canvas.DrawText("Tessel - mostruário", new Vector2(36, 30), 30, Color.White);
-        canvas.DrawText("Não foi possivel · ação · R$ 37,5", new Vector2(36, 70), 22, Color.FromHex("#FFD479"));
+        canvas.DrawText("Não foi possivel · ação · R$ 37,5", new Vector2(36, 70), 22, Gold);
         canvas.DrawText("Sombras, neblina e emissão", new Vector2(36, 102), 18, new Color(0.85f, 0.9f, 1f));
         var cam = render.ActiveCamera;
         if (cam is not null && LabelTarget is not null)
