@@ -68,13 +68,19 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         var system = frame.System;
         var settings = system.Settings;
         var cam = frame.Camera;
-        Rl.ClearBackground((cam?.BackgroundColor ?? settings.SkyColor).ToRl());
+        var quality = system.Quality.Current;
+        bool smooth = cam is not null && quality.AntiAliasing > 0 && post.IsValid;
+        if (!smooth)
+        {
+            // With the smoothing pass the off-screen view is cleared instead and then covers the whole screen.
+            Rl.ClearBackground((cam?.BackgroundColor ?? settings.SkyColor).ToRl());
+        }
+
         if (cam is null)
         {
             return;
         }
 
-        var quality = system.Quality.Current;
         SyncBatches(system.Statics);
         var sun = frame.Sun;
         bool shadows = sun is not null && sun.Shadows != LightShadows.None;
@@ -101,7 +107,6 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             sun?.ShadowStrength ?? 0f,
             lightVP));
 
-        bool smooth = quality.AntiAliasing > 0 && post.IsValid;
         if (smooth)
         {
             post.Begin(Rl.GetScreenWidth(), Rl.GetScreenHeight());
