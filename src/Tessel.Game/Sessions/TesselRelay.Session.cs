@@ -124,7 +124,16 @@ public sealed partial class TesselRelay
     public void CreateServerLocal()
     {
         var manager = PrepareTransport(t => t.SetConnectionData(LocalAddress, LocalPort), new SessionLink(Guid.Empty, LocalAddress, LocalPort));
-        if (manager is null || !manager.StartHost())
+        bool started = manager is not null && manager.StartHost();
+        if (manager is not null && !started)
+        {
+            // Another game on this machine holds the port. Nobody joins a solo session, so any free port serves.
+            World.Log.Warning($"{LocalAddress}:{LocalPort} is taken; the offline session uses a free port");
+            PrepareTransport(t => t.SetConnectionData(LocalAddress, 0), new SessionLink(Guid.Empty, LocalAddress, 0));
+            started = manager.StartHost();
+        }
+
+        if (manager is null || !started)
         {
             Fail(LocalFailedText, new InvalidOperationException($"could not open {LocalAddress}:{LocalPort}"));
             return;

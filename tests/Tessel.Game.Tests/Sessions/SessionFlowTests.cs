@@ -64,6 +64,20 @@ public sealed class SessionFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task SinglePlayerTakesAFreePortWhenAnotherGameHoldsTheOfflinePort()
+    {
+        using var other = network.CreateTransport("127.0.0.1:27015");
+        Assert.True(other.Listen());
+        var p = await Peer("solo");
+        p.Settings.SetInt("Mode", 2);
+        p.Load(2);
+
+        Assert.True(GamePeer.Until(() => Bikes(p).Count == 1, p), "the ride should start anyway");
+        Assert.Equal([new SessionLink(Guid.Empty, "127.0.0.1", 27015), new SessionLink(Guid.Empty, "127.0.0.1", 0)], p.Links);
+        Assert.Equal(2, p.Scene);
+    }
+
+    [Fact]
     public async Task HostPublishesALobbyWithTheJoinCodeForMembersAndDeletesItOnLeaving()
     {
         var host = await Peer("host");
