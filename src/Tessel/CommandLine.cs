@@ -4,7 +4,7 @@ namespace Tessel;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug]";
+        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--services URL]";
 
     public bool Headless { get; private set; }
 
@@ -15,6 +15,9 @@ internal sealed class CommandLine
     public string? SettingsDir { get; private set; }
 
     public string? Scene { get; private set; }
+
+    /// <summary>Online services address (http or https).</summary>
+    public Uri? Services { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -78,6 +81,15 @@ internal sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(cl.Scene))
                     {
                         error = "--scene needs a scene name";
+                        return null;
+                    }
+
+                    break;
+                case "--services":
+                    cl.Services = Tessel.Services.ServicesAddress.Parse(Next());
+                    if (cl.Services is null)
+                    {
+                        error = "--services needs an http or https address";
                         return null;
                     }
 

@@ -4,6 +4,7 @@ using Tessel.Engine.Physics;
 using Tessel.Engine.Platform;
 using Tessel.Engine.UI;
 using Tessel.Game.Boot;
+using Tessel.Game.Sessions;
 
 namespace Tessel;
 
@@ -46,6 +47,10 @@ internal static class Program
 
         world.Log.Info($"Tessel {world.App.Version} starting ({(cl.Headless ? "headless" : "window")}).");
         GameBoot.Configure(world);
+        var online = world.GetSystem<OnlineServicesSystem>();
+        online.Address = cl.Services;
+        // A settings folder of its own is another installation: it signs in as another player.
+        if (cl.SettingsDir is not null) online.TokenDirectory = settingsDir;
         if (cl.PhysicsDebug) world.GetSystem<PhysicsDebugOverlay>();
         world.GetSystem<RateGamePrompt>().RecordLaunch(); // the rating prompt waits for a few launches
 

@@ -30,11 +30,19 @@ public class ExecutableTests
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]
     [InlineData("--scene", "nowhere", "--headless")]
+    [InlineData("--services", "ftp://example.com")]
     public void BadOptionsGetAClearMessage(params string[] args)
     {
         var (code, _, err) = GameProcess.Run([.. args, "--settings-dir", GameProcess.TempDir()]);
         Assert.Equal(2, code);
         Assert.Contains("Tessel: ", err);
+    }
+
+    [Fact]
+    public void ServicesOptionIsAccepted()
+    {
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "5", "--services", "http://127.0.0.1:9", "--settings-dir", GameProcess.TempDir()]);
+        Assert.True(code == 0, err);
     }
 
     [Fact]

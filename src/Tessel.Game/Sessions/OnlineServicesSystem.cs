@@ -23,6 +23,12 @@ public sealed class OnlineServicesSystem : WorldSystem
         set => services = value;
     }
 
+    /// <summary>Services address from the command line; otherwise the environment, the stored setting or the default.</summary>
+    public Uri? Address { get; set; }
+
+    /// <summary>Folder of this installation's sign-in token; the user's config folder when null.</summary>
+    public string? TokenDirectory { get; set; }
+
     /// <summary>When set, sessions open this transport instead of the relay or UDP one (tests). The flag tells the host side.</summary>
     public Func<SessionLink, bool, ITransport>? TransportOverride { get; set; }
 
@@ -46,10 +52,10 @@ public sealed class OnlineServicesSystem : WorldSystem
 
     private ServicesClient CreateDefault()
     {
-        var address = ServicesAddress.Resolve(
-            Environment.GetCommandLineArgs(),
+        var address = Address ?? ServicesAddress.Resolve(
+            [],
             Environment.GetEnvironmentVariable(ServicesAddress.EnvironmentVariable),
             World.Settings.GetString(ServicesAddress.SettingKey, string.Empty));
-        return new ServicesClient(new ServicesClientOptions { Address = address });
+        return new ServicesClient(new ServicesClientOptions { Address = address, TokenDirectory = TokenDirectory });
     }
 }
