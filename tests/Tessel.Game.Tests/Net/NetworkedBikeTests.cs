@@ -14,6 +14,9 @@ namespace Tessel.Game.Tests.Net;
 public sealed class NetworkedBikeTests : IDisposable
 {
     private const float FrameTime = 1f / 60f;
+
+    // 30 bytes of UTF-8: longer than the 29 a player name may carry.
+    private const string LongName = "Rafaela Conceição de Araújo";
     private readonly InMemoryNetwork network = new();
     private readonly World host;
     private readonly World client;
@@ -23,7 +26,7 @@ public sealed class NetworkedBikeTests : IDisposable
     {
         host = TestWorld.Create();
         host.Settings.SetInt("jm", 0);
-        host.Settings.SetString("playername", "Rafaela");
+        host.Settings.SetString("playername", LongName);
         host.Scenes.Register(TrackScene.Name, w => TrackScene.Build(w, startSession: true, transport: _ => network.CreateTransport()));
         host.Scenes.Load(TrackScene.Name);
         host.Frame(FrameTime);
@@ -74,10 +77,12 @@ public sealed class NetworkedBikeTests : IDisposable
         Assert.True(Vector3.Distance(mine.Transform.Position, remote.Transform.Position) < 2f,
             $"the copy should follow the owner's bike ({mine.Transform.Position} vs {remote.Transform.Position})");
         Assert.True(remote.deltaAngularVelocity.Value > 1f, $"the copy should get the rear wheel's spin, got {remote.deltaAngularVelocity.Value}");
-        Assert.Equal("Rafaela", remote.playerName.Value.ToString());
+        string shown = remote.playerName.Value.ToString();
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(shown) <= 29 && shown.Length > 20 && LongName.StartsWith(shown, StringComparison.Ordinal),
+            $"the name should be cut to whole characters within 29 bytes, got '{shown}'");
         using (client.Enter()) Assert.Null(MotoController.Owner);
         Assert.NotNull(remote.NamePlate);
-        Assert.Equal("Rafaela", remote.NamePlate!.GetComponentInChildren<NamePlateText>()!.Text);
+        Assert.Equal(shown, remote.NamePlate!.GetComponentInChildren<NamePlateText>()!.Text);
         Assert.Null(mine.NamePlate);
     }
 
