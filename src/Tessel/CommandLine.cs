@@ -4,7 +4,7 @@ namespace Tessel;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--services URL]";
+        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--show-fps] [--services URL]";
 
     public bool Headless { get; private set; }
 
@@ -24,6 +24,8 @@ internal sealed class CommandLine
     /// <summary>Draw collider outlines and contacts over the view.</summary>
     public bool PhysicsDebug { get; private set; }
 
+    public bool ShowFrameRate { get; private set; }
+
     /// <summary>Parses the options; on a mistake returns null and a message for the player.</summary>
     public static CommandLine? Parse(string[] args, out string error)
     {
@@ -42,6 +44,9 @@ internal sealed class CommandLine
             {
                 case "--headless":
                     cl.Headless = true;
+                    break;
+                case "--show-fps":
+                    cl.ShowFrameRate = true;
                     break;
                 case "--physics-debug":
                     cl.PhysicsDebug = true;

@@ -51,6 +51,7 @@ internal static class Program
         online.Address = cl.Services;
         // A settings folder of its own is another installation: it signs in as another player.
         if (cl.SettingsDir is not null) online.TokenDirectory = settingsDir;
+        if (cl.ShowFrameRate) GameHost.ShowFrameRate = true;
         if (cl.PhysicsDebug) world.GetSystem<PhysicsDebugOverlay>();
         world.GetSystem<RateGamePrompt>().RecordLaunch(); // the rating prompt waits for a few launches
 

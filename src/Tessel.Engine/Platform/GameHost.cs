@@ -34,7 +34,7 @@ public static class GameHost
     public static event Action<World>? AfterFrameDrawn;
 
     /// <summary>Draw the frame rate in the top-left corner (a developer overlay).</summary>
-    public static bool ShowFrameRate { get; set; } = true;
+    public static bool ShowFrameRate { get; set; }
 
     /// <summary>Set when the host is running a window, so systems can pick the real backends.</summary>
     public static bool WindowOpen { get; private set; }

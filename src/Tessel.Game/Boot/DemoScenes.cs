@@ -1,5 +1,6 @@
 // Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
 using Tessel.Engine.Core;
+using Tessel.Engine.Platform;
 using Tessel.Engine.Rendering.Showcase;
 using Tessel.Engine.UI.Showcase;
 using Tessel.Game.Content;
@@ -11,7 +12,11 @@ public static class DemoScenes
 {
     public static void Register(World world)
     {
-        world.Scenes.Register("empty", w => new SceneObject(w, "Empty"));
+        world.Scenes.Register("empty", w =>
+        {
+            _ = new SceneObject(w, "Empty");
+            GameHost.ShowFrameRate = true; // the bare scene exists to show the loop runs
+        });
         ShowcaseScene.Register(world.Scenes);
         UiShowcaseScene.Register(world.Scenes);
         // The renderer's benchmark blocks; "city" is the riding city with traffic.
