@@ -61,6 +61,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
     {
         canvas.BeginFrame();
         meshes.EndFrame();
+        textures.EndFrame();
     }
 
     public void Render(RenderFrame frame)

@@ -9,8 +9,13 @@ namespace Tessel.Engine.Rendering.Raylib;
 /// </summary>
 internal sealed class RaylibTextures : IDisposable
 {
-    private readonly Dictionary<Texture, (RlTexture Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Textures not drawn for this many frames are freed (a destroyed object's own texture, say).</summary>
+    private const int IdleFrames = 600;
+
+    private readonly Dictionary<Texture, (RlTexture Gpu, int Version, long LastUsed)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> idle = [];
     private RlTexture white;
+    private long frame;
 
     /// <summary>A 1x1 white texture for untextured materials.</summary>
     public RlTexture White
@@ -39,6 +44,11 @@ internal sealed class RaylibTextures : IDisposable
         {
             if (entry.Version == texture.Version)
             {
+                if (entry.LastUsed != frame)
+                {
+                    uploaded[texture] = entry with { LastUsed = frame };
+                }
+
                 return entry.Gpu;
             }
 
@@ -46,8 +56,35 @@ internal sealed class RaylibTextures : IDisposable
         }
 
         var gpu = Upload(texture);
-        uploaded[texture] = (gpu, texture.Version);
+        uploaded[texture] = (gpu, texture.Version, frame);
         return gpu;
+    }
+
+    /// <summary>Called once per drawn frame; now and then frees textures that stopped being drawn.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        idle.Clear();
+        foreach (var (texture, e) in uploaded)
+        {
+            if (frame - e.LastUsed > IdleFrames)
+            {
+                idle.Add(texture);
+            }
+        }
+
+        foreach (var texture in idle)
+        {
+            if (uploaded.Remove(texture, out var e))
+            {
+                Raylib_cs.Raylib.UnloadTexture(e.Gpu);
+            }
+        }
     }
 
     private static unsafe RlTexture Upload(Texture texture)
@@ -77,7 +114,7 @@ internal sealed class RaylibTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in uploaded.Values)
+        foreach (var (gpu, _, _) in uploaded.Values)
         {
             Raylib_cs.Raylib.UnloadTexture(gpu);
         }
