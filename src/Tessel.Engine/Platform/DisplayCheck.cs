@@ -24,6 +24,13 @@ public static partial class DisplayCheck
         try
         {
             IntPtr handle = XOpenDisplay(null);
+            // An X server that is resetting (its last client just left) refuses for a moment: try again briefly.
+            for (int attempt = 0; handle == IntPtr.Zero && attempt < 5; attempt++)
+            {
+                Thread.Sleep(200);
+                handle = XOpenDisplay(null);
+            }
+
             if (handle == IntPtr.Zero)
             {
                 reason = $"cannot open display '{display}'; run under a desktop session or xvfb-run, or pass --headless";
