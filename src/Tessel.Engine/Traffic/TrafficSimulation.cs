@@ -16,6 +16,7 @@ public sealed partial class TrafficSimulation
     private readonly Random random;
     private readonly PathBuffer path = new();
     private int nextId;
+    private float strayClock;
 
     public TrafficSimulation(LaneGraph graph, TrafficSettings? settings = null, int seed = 1)
     {
@@ -69,10 +70,14 @@ public sealed partial class TrafficSimulation
         UpdateActiveArea();
         foreach (var v in vehicles) Decide(v, dt);
         foreach (var v in vehicles) Move(v, dt);
+        // Looking for hidden places is the dear part; strays can wait a moment for theirs.
+        strayClock += dt;
+        bool strays = strayClock >= 0.25f;
+        if (strays) strayClock = 0f;
         for (int i = 0; i < vehicles.Count; i++)
         {
             var v = vehicles[i];
-            if (v.StillTime >= Settings.StuckSeconds || IsStray(v)) TryRespawn(v);
+            if (v.StillTime >= Settings.StuckSeconds || (strays && IsStray(v))) TryRespawn(v);
         }
     }
 

@@ -201,7 +201,7 @@ public class TrafficDrivingTests
         var sim = new TrafficSimulation(g, settings) { Focus = new Vector3(0, 0, 0) };
         var far = g.RoadLanes.First(l => l.Start.X > 400f && l.Start.Z > 400f);
         var v = sim.Spawn(VehicleSpec.Sedan, far, 20f);
-        sim.Step(0.02f);
+        TrafficFixtures.Run(sim, 0.5f);
         Assert.True(sim.ActiveRadius < 300f, $"four vehicles at eight per km should keep to a few streets, radius {sim.ActiveRadius:0}");
         Assert.True(Vector3.Distance(v.Position, Vector3.Zero) < sim.ActiveRadius + 80f, "the distant car should be brought near the viewer");
     }
