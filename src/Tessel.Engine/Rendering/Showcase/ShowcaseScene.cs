@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Engine.Audio;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 
@@ -7,7 +8,7 @@ namespace Tessel.Engine.Rendering.Showcase;
 /// <summary>
 /// A small scene that exercises the renderer: textured ground, lit primitives and a composed model casting soft
 /// shadows, a lamp whose emission toggles every second, a row of static blocks fading into fog, a cable, sparks,
-/// and accented text. Window tests screenshot it.
+/// accented text and an idle engine note. Window tests screenshot it.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -85,8 +86,8 @@ public static class ShowcaseScene
         sparks.GravityModifier = 0.6f;
         sparks.EmissionRate = 40f;
 
-        var engine = bike.SceneObject.AddComponent<Tessel.Engine.Audio.AudioSource>();
-        engine.Clip = Tessel.Engine.Audio.SoundSynth.Engine(Tessel.Engine.Audio.EngineTimbre.Idle, 45f);
+        var engine = bike.SceneObject.AddComponent<AudioSource>();
+        engine.Clip = SoundSynth.Engine(EngineTimbre.Idle, 45f);
         engine.Loop = true;
         engine.Volume = 0.4f;
 
