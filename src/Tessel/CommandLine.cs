@@ -4,7 +4,7 @@ namespace Tessel;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--show-fps] [--services URL]";
+        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--show-fps] [--services URL] [--fixed-frame-time SECONDS]";
 
     public bool Headless { get; private set; }
 
@@ -25,6 +25,9 @@ internal sealed class CommandLine
     public bool PhysicsDebug { get; private set; }
 
     public bool ShowFrameRate { get; private set; }
+
+    /// <summary>Every frame advances the game by this many seconds, whatever the real frame time (repeatable runs).</summary>
+    public float? FixedFrameTime { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and a message for the player.</summary>
     public static CommandLine? Parse(string[] args, out string error)
@@ -71,6 +74,15 @@ internal sealed class CommandLine
                         return null;
                     }
 
+                    break;
+                case "--fixed-frame-time":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float dt) || !(dt > 0f && dt <= 1f))
+                    {
+                        error = "--fixed-frame-time needs seconds above 0 and at most 1";
+                        return null;
+                    }
+
+                    cl.FixedFrameTime = dt;
                     break;
                 case "--settings-dir":
                     cl.SettingsDir = Next();

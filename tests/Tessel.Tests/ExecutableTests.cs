@@ -29,6 +29,7 @@ public class ExecutableTests
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]
+    [InlineData("--fixed-frame-time", "0")]
     [InlineData("--scene", "nowhere", "--headless")]
     [InlineData("--services", "ftp://example.com")]
     public void BadOptionsGetAClearMessage(params string[] args)

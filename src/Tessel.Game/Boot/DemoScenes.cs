@@ -22,6 +22,7 @@ public static class DemoScenes
         // The renderer's benchmark blocks; "city" is the riding city with traffic.
         world.Scenes.Register("render-city", w => CityScene.Build(w, 3000, 20));
         TrackScene.Register(world.Scenes);
+        RiderDemoPilot.Register(world.Scenes);
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
     }
 }

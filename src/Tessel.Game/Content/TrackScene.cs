@@ -51,9 +51,9 @@ public static class TrackScene
 
         BuildGround(world);
         BuildTrackPieces(world);
-        var hud = RidingHud.Build(world);
+        RidingHud.Build(world);
         // The rider's crash reactions look for the overlay on an object named "TesselRelay".
-        CrashOverlay.Build(new SceneObject(world, "TesselRelay"), hud.Transform);
+        CrashOverlay.Build(new SceneObject(world, "TesselRelay"));
 
         var session = new SceneObject(world, "TrackSession").AddComponent<TrackSession>();
         session.startSession = startSession;

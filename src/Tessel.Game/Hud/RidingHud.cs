@@ -14,6 +14,9 @@ public static class RidingHud
     public static Canvas Build(World world)
     {
         var canvas = UiFactory.Canvas(world, "HUD", sortingOrder: 10);
+        // The rider's crash reactions fade these controls out through this group.
+        canvas.SceneObject.Tag = "CanvasControler";
+        canvas.SceneObject.AddComponent<CanvasGroup>();
         var root = canvas.Transform;
         var bottomLeft = Vector2.Zero;
         var bottomRight = new Vector2(1, 0);

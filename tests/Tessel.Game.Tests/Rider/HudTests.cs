@@ -33,7 +33,7 @@ public class HudTests
         var (world, _) = GameFixtures.World();
         using var _w = world;
         CustomSplashScreen splash;
-        using (world.Build()) splash = CrashOverlay.Build(new SceneObject("TesselRelay"), UiFactory.Canvas(world, "HUD").Transform);
+        using (world.Build()) splash = CrashOverlay.Build(new SceneObject("TesselRelay"));
         var bike = TestBike.Create(world);
         world.Frame(Dt);
         Assert.Same(splash, bike.Anim.customSplashScreen);

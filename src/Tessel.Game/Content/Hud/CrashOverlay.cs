@@ -1,5 +1,6 @@
-// The crash image overlay: full-screen images under one canvas group, played by the CustomSplashScreen that
-// the session object ("TesselRelay") carries. Each image starts hidden.
+// The crash image overlay: full-screen images under one canvas group on a canvas of their own (the controls'
+// canvas fades out during a crash), played by the CustomSplashScreen that the session object ("TesselRelay")
+// carries. Each image starts hidden.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
@@ -7,9 +8,12 @@ using Tessel.Engine.UI;
 
 public static class CrashOverlay
 {
-    public static CustomSplashScreen Build(SceneObject sessionObject, Transform canvas)
+    public const int SortingOrder = 20;
+
+    public static CustomSplashScreen Build(SceneObject sessionObject)
     {
         var splash = sessionObject.GetComponent<CustomSplashScreen>() ?? sessionObject.AddComponent<CustomSplashScreen>();
+        var canvas = UiFactory.Canvas(sessionObject.World, "CrashCanvas", SortingOrder).Transform;
         var holder = UiFactory.Element(canvas, "CrashOverlay");
         holder.Stretch();
         var group = holder.SceneObject.AddComponent<CanvasGroup>();
@@ -17,7 +21,7 @@ public static class CrashOverlay
         group.Interactable = false;
         group.BlocksRaycasts = false;
         splash.splashCanvasGroup = group;
-        splash.splashImages = [Card(holder.Transform, "Crash1", new Color(0.75f, 0.08f, 0.08f, 0.55f), "VOCÊ CAIU!", "Segura firme na próxima.")];
+        splash.splashImages = [Card(holder.Transform, "Crash1", new Color(0.75f, 0.08f, 0.08f, 0.28f), "VOCÊ CAIU!", "Segura firme na próxima.")];
         return splash;
     }
 

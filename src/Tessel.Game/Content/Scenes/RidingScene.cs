@@ -81,7 +81,7 @@ public static class RidingScene
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
         exit.RectTransform.Place(new Vector2(1, 1), new Vector2(-440, -40), new Vector2(240, 80));
-        CrashOverlay.Build(relay.SceneObject, canvas.Transform);
+        CrashOverlay.Build(relay.SceneObject);
         relay.loadingScreen = LoadingOverlay(canvas.Transform);
     }
 
