@@ -23,6 +23,15 @@ public class CityLayoutTests
     }
 
     [Fact]
+    public void TheWheelieStripIsALongClearStraight()
+    {
+        var strip = Layout.WheelieStrip;
+        Assert.True(strip.Width >= 800f, $"the strip is {strip.Width} m long");
+        Assert.DoesNotContain(Layout.Trees, t => strip.Inset(-2f).Contains(t.X, t.Z));
+        Assert.True(Layout.Bounds.Inset(1f).Contains(strip.MinX, strip.MinZ) && !Layout.OnRoad(strip.MinX, strip.MinZ), "inside the walls and off the streets");
+    }
+
+    [Fact]
     public void SpawnPointsStandOnRoadsFacingTheirLane()
     {
         Assert.True(Layout.SpawnPoints.Count >= 7, "six drawable spawn points plus the last one that is never drawn");

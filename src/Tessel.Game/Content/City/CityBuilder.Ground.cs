@@ -26,6 +26,18 @@ public static partial class CityBuilder
         m.Flat(new GroundRect(-edge, -edge, edge, edge), 0.01f, Asphalt);
         Static(world, ground.Transform, "Surface", m.Take("Ground"), false, material);
 
+        // The wheelie strip: asphalt with edge lines, a start line and a mark every 100 m.
+        var strip = layout.WheelieStrip;
+        m.Flat(strip, 0.01f, Asphalt);
+        m.Flat(new GroundRect(strip.MinX, strip.MinZ + 0.3f, strip.MaxX, strip.MinZ + 0.5f), 0.02f, Marking);
+        m.Flat(new GroundRect(strip.MinX, strip.MaxZ - 0.5f, strip.MaxX, strip.MaxZ - 0.3f), 0.02f, Marking);
+        for (float x = strip.MinX + 10f; x < strip.MaxX; x += 100f)
+        {
+            m.Flat(new GroundRect(x, strip.MinZ + 0.5f, x + (x == strip.MinX + 10f ? 1.2f : 0.4f), strip.MaxZ - 0.5f), 0.02f, x == strip.MinX + 10f ? Marking : Yellow);
+        }
+
+        Static(world, ground.Transform, "Wheelie strip", m.Take("Wheelie strip"), false, material);
+
         for (int i = 0; i < CityLayout.LineCount; i++)
         {
             AddMarkings(m, layout.XLines[i], layout.ZLines, northSouth: true);

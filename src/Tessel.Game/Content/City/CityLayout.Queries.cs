@@ -28,7 +28,7 @@ public sealed partial class CityLayout
 
         if (OnRoad(x, z)) return GroundKind.Road;
         var block = BlockAt(x, z);
-        if (block is null) return GroundKind.GreenBelt;
+        if (block is null) return WheelieStrip.Contains(x, z) ? GroundKind.Lot : GroundKind.GreenBelt;
         if (!block.Raised) return GroundKind.Lot;
         if (!block.Area.Inset(SidewalkWidth).Contains(x, z)) return GroundKind.Sidewalk;
         return block.Kind switch

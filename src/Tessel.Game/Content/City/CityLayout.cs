@@ -69,6 +69,9 @@ public sealed partial class CityLayout
 
     public IReadOnlyList<Vector3> Trees => trees;
 
+    /// <summary>A traffic-free asphalt straight along the southern green belt, for long wheelies.</summary>
+    public GroundRect WheelieStrip { get; } = new(-470f, -542f, 470f, -526f);
+
     public static CityLayout Create(int seed = 2024)
     {
         var layout = new CityLayout(seed);
@@ -215,6 +218,7 @@ public sealed partial class CityLayout
                 2 => new Vector3(across, 0f, along),
                 _ => new Vector3(-across, 0f, along),
             };
+            if (WheelieStrip.Inset(-4f).Contains(p.X, p.Z)) continue;
             trees.Add(p);
         }
     }

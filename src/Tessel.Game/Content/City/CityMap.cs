@@ -65,6 +65,7 @@ public sealed class CityMap
         Image.Fill(GreenBeltColor);
         float lo = -CityLayout.Extent - layout.XLines[0].HalfWidth, hi = -lo;
         FillWorld(new GroundRect(lo, lo, hi, hi), RoadColor);
+        FillWorld(layout.WheelieStrip, LotColor);
         foreach (var b in layout.Blocks)
         {
             var colour = b.Kind switch
