@@ -186,7 +186,7 @@ public sealed class MenuTests : IDisposable
     public async Task SinglePlayerLeavesModeTwoAndOpensTheRidingScene()
     {
         var p = await Menu();
-        p.Find<Flow.MenuControls>()!.PlayAlone();
+        p.Find<Tessel.Game.Flow.MenuControls>()!.PlayAlone();
         GamePeer.Run(1, 1f / 60f, p);
         Assert.Equal((2, 2), (p.Settings.GetInt("Mode", -1), p.Scene));
     }
