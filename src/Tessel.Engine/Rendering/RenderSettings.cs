@@ -21,4 +21,24 @@ public sealed class RenderSettings
     /// buildings) and shading is costly. Off by default: with software GL the extra pass cost more than it saved.
     /// </summary>
     public bool DepthPrepass { get; set; }
+
+    /// <summary>
+    /// Distance past which fog hides everything (99.5 % fog), or infinity. Only when the fog has the sky's colour,
+    /// since then dropping what lies beyond changes no pixel.
+    /// </summary>
+    public float FogHidesBeyond
+    {
+        get
+        {
+            if (!Fog || FogDensity <= 0f)
+            {
+                return float.PositiveInfinity;
+            }
+
+            var d = FogColor.ToVector4() - SkyColor.ToVector4();
+            bool skyColoured = MathF.Abs(d.X) < 0.02f && MathF.Abs(d.Y) < 0.02f && MathF.Abs(d.Z) < 0.02f;
+            // 1 - exp(-(density·d)²) = 0.995  ⇔  density·d = √ln 200 ≈ 2.3
+            return skyColoured ? 2.3f / FogDensity : float.PositiveInfinity;
+        }
+    }
 }

@@ -178,7 +178,8 @@ public sealed class RenderSystem : WorldSystem
 
     private void Cull(Camera cam)
     {
-        float far = cam.EffectiveFarClipPlane;
+        // Nothing is drawn where fog has already hidden it.
+        float far = MathF.Min(cam.EffectiveFarClipPlane, MathF.Max(cam.NearClipPlane + 1f, Settings.FogHidesBeyond));
         frame.Far = far;
         var t = cam.Transform;
         frame.Frustum = new Frustum(t.Position, t.Rotation, cam.FieldOfView, cam.Aspect, cam.NearClipPlane, far);

@@ -59,6 +59,7 @@ public class RenderSystemTests
     {
         using var world = TestWorld.Create();
         var render = world.GetSystem<RenderSystem>();
+        render.Settings.Fog = false;
         var cam = Cam(world);
         cam.FarClipPlane = 1000f;
         Box(world, new Vector3(0, 0, 100), new Material());
@@ -189,5 +190,23 @@ public class RenderSystemTests
         canvas.DrawText("x", Vector2.Zero, 10, Color.White);
         world.Frame(1 / 60f);
         Assert.Empty(canvas.Commands);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 2)]
+    [InlineData(false, true, 2)]
+    public void WhatSkyColouredFogHidesIsNotDrawn(bool fog, bool fogLikeSky, int visible)
+    {
+        using var world = TestWorld.Create();
+        var render = world.GetSystem<RenderSystem>();
+        render.Settings.Fog = fog;
+        render.Settings.FogDensity = 0.01f; // fully hidden beyond 230 m
+        render.Settings.FogColor = fogLikeSky ? render.Settings.SkyColor : Color.Gray;
+        Cam(world).FarClipPlane = 1000f;
+        Box(world, new Vector3(0, 0, 200), new Material());
+        Box(world, new Vector3(0, 0, 260), new Material());
+        world.Frame(1 / 60f);
+        Assert.Equal(visible, render.LastVisibleCount);
     }
 }
