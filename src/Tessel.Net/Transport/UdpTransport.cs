@@ -102,6 +102,8 @@ public sealed class UdpTransport : ITransport, ILiteNetEventListener
         if (peers.TryGetValue(peer, out var p) && p.ConnectionState == ConnectionState.Connected)
         {
             p.Send(data, delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            // LiteNetLib otherwise sends queued packets only on its next timed update, adding up to 10 ms a hop.
+            manager?.TriggerUpdate();
         }
     }
 
