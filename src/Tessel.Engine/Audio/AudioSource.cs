@@ -41,10 +41,13 @@ public sealed class AudioSource : Component
     /// <summary>Volume after mute and the mixer.</summary>
     public float EffectiveVolume => Mute ? 0f : volume * (Output?.Gain ?? 1f);
 
-    /// <summary>Starts the clip from the beginning (again, when already playing). Nothing happens without a clip.</summary>
+    /// <summary>
+    /// Starts the clip from the beginning (again, when already playing). Nothing happens without a clip or while
+    /// the source is disabled or its object inactive.
+    /// </summary>
     public void Play()
     {
-        if (Clip is null || !IsAlive)
+        if (Clip is null || !IsActiveAndEnabled)
         {
             return;
         }

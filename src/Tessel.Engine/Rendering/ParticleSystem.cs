@@ -79,6 +79,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
     public void Emit(int count)
     {
+        if (!IsActiveAndEnabled)
+        {
+            return; // nothing would move them
+        }
+
         random ??= new Random(World.Random.Range(0, int.MaxValue));
         var up = Transform.Up;
         var origin = Transform.Position;

@@ -76,6 +76,12 @@ public class AudioSourceTests
         s.Play();
         s.SceneObject.SetActive(false);
         Assert.False(s.IsPlaying);
+        s.Play(); // an inactive source cannot start
+        Assert.False(s.IsPlaying);
+        s.SceneObject.SetActive(true);
+        s.Enabled = false;
+        s.Play();
+        Assert.False(s.IsPlaying);
     }
 
     [Fact]
