@@ -30,9 +30,12 @@ public class FlowProcessTests
         Assert.True(code == 0, err);
         string log = File.ReadAllText(Path.Combine(dir, "tessel.log"));
         Assert.DoesNotContain("Scene loaded: 1", log[..log.IndexOf("Quit requested", StringComparison.Ordinal)]);
-        // Seen from behind, the rider covers most of the bike: its red paint and the rider's yellow helmet count.
-        Assert.True(Count(shot, 0.4f, 0.4f, 0.6f, 0.85f, c => (c.R > 150 && c.G < 90 && c.B < 90) || (c.R > 180 && c.G > 160 && c.B < 90)) > 30,
-            "the red street bike and its rider should be in the middle of the view");
+        // Seen from behind, the rider covers most of the bike: its red paint, the rider's yellow helmet and blue jacket count.
+        // The screenshot holds linear colours, so the shaded paint is dark: match by hue, not brightness.
+        static bool BikeOrRider(Color c) =>
+            (c.R > 50 && c.R > 2 * c.G && c.R > 2 * c.B) || (c.R > 50 && c.G > 50 && 3 * c.B < c.R) || (c.B > 50 && c.B > 2 * c.R && c.B > c.G + 25);
+        int seen = Count(shot, 0.4f, 0.4f, 0.6f, 0.85f, BikeOrRider);
+        Assert.True(seen > 30, $"the red street bike and its rider should be in the middle of the view ({seen} samples in {shot})");
     }
 
     private static int Count(string path, float x0, float y0, float x1, float y1, Func<Color, bool> match)

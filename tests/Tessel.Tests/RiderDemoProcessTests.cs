@@ -17,12 +17,13 @@ public class RiderDemoProcessTests
         try
         {
             int helmet = 0;
-            for (int y = 0; y < img.Height; y += 2)
+            // The middle of the view, clear of the HUD; matched by hue, since shading darkens the paint.
+            for (int y = img.Height / 4; y < img.Height * 85 / 100; y += 2)
             {
-                for (int x = 0; x < img.Width; x += 2)
+                for (int x = img.Width / 4; x < img.Width * 3 / 4; x += 2)
                 {
                     var c = Raylib.GetImageColor(img, x, y);
-                    if (c.R > 200 && c.G > 170 && c.B < 90) helmet++;
+                    if (c.R > 50 && c.G > 50 && 3 * c.B < c.R && c.G * 10 > c.R * 7) helmet++;
                 }
             }
 
