@@ -23,33 +23,65 @@ public sealed class AnimationSystem : WorldSystem
 
     internal void Remove(RigBuilder r) => rigs.Remove(r);
 
+    private Animator[] animatorPass = [];
+    private RigBuilder[] rigPass = [];
+
     protected internal override void Animate()
     {
         float dt = World.Time.DeltaTime;
-        // Copies: a moment below may enable or disable animators.
-        var rigPass = rigs.ToArray();
-        var animatorPass = animators.ToArray();
-        foreach (var r in rigPass) Guard(r, r.RestoreInputPose);
-        foreach (var a in animatorPass)
+        // Snapshots (reused buffers, so a frame allocates nothing): a moment below may enable or disable animators.
+        int rigCount = Snapshot(rigs, ref rigPass);
+        int animatorCount = Snapshot(animators, ref animatorPass);
+        for (int i = 0; i < rigCount; i++)
         {
-            if (a.IsActiveAndEnabled) Guard(a, () => a.Evaluate(dt));
+            try
+            {
+                rigPass[i].RestoreInputPose();
+            }
+            catch (Exception e)
+            {
+                Failed(rigPass[i], e);
+            }
         }
 
-        foreach (var r in rigPass)
+        for (int i = 0; i < animatorCount; i++)
         {
-            if (r.IsActiveAndEnabled) Guard(r, r.Evaluate);
+            var a = animatorPass[i];
+            if (!a.IsActiveAndEnabled) continue;
+            try
+            {
+                a.Evaluate(dt);
+            }
+            catch (Exception e)
+            {
+                Failed(a, e);
+            }
         }
+
+        for (int i = 0; i < rigCount; i++)
+        {
+            var r = rigPass[i];
+            if (!r.IsActiveAndEnabled) continue;
+            try
+            {
+                r.Evaluate();
+            }
+            catch (Exception e)
+            {
+                Failed(r, e);
+            }
+        }
+
+        Array.Clear(rigPass, 0, rigCount);
+        Array.Clear(animatorPass, 0, animatorCount);
     }
 
-    private void Guard(Component c, Action step)
+    private static int Snapshot<T>(List<T> from, ref T[] into)
     {
-        try
-        {
-            step();
-        }
-        catch (Exception e)
-        {
-            World.Log.Error($"Animating {c} failed: {e}");
-        }
+        if (into.Length < from.Count) into = new T[Math.Max(from.Count, into.Length * 2)];
+        from.CopyTo(into);
+        return from.Count;
     }
+
+    private void Failed(Component c, Exception e) => World.Log.Error($"Animating {c} failed: {e}");
 }

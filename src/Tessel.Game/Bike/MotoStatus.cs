@@ -38,6 +38,9 @@ public sealed partial class MotoStatus : NetworkComponent
     public float lastSpeed;
     public Quaternion? lastV;
     public float safeTime;
+
+    /// <summary>The follow camera on the main camera, found at set-up.</summary>
+    public MotoCamera? MainCam;
     public float AngleLimit = 100f;
     public float wheelieAngle = 100f;
 
@@ -68,6 +71,7 @@ public sealed partial class MotoStatus : NetworkComponent
         motoController = GetComponent<MotoController>();
         rb = GetComponent<RigidBody>();
         prevDislodged = dislodged.Value;
+        MainCam = World.FindWithTag(Tessel.Engine.Rendering.Camera.MainCameraTag)?.GetComponent<MotoCamera>();
         FindLateParts();
     }
 
