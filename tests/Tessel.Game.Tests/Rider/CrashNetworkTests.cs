@@ -66,6 +66,23 @@ public class CrashNetworkTests
     }
 
     [Fact]
+    public void ALateJoinerPosesARagdollFromTheRightBike()
+    {
+        using var s = new RiderSession(clients: 2);
+        ulong id = s.Clients[1].Manager.LocalClientId;
+        var own = s.Clients[1].BikeOf(id);
+        own.Status.crashVelocity.Value = new System.Numerics.Vector3(2, 0, 7);
+        own.Status.dislodged.Value = true;
+        s.StepUntil(() => s.All.All(p => Ragdolls(p) == 1));
+        var late = s.AddClient();
+        var imitation = late.World.FindObjectOfType<MotoRagdollJointImitation>()!;
+        Assert.Equal(id, imitation.OwnerClientId.Value);
+        Assert.Same(late.BikeOf(id).Moto, imitation.motoController);
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 7), imitation.launchVelocity.Value);
+        Assert.False(late.BikeOf(id).Anim.characterGeometry!.ActiveSelf, "the late joiner sees the rider off the bike");
+    }
+
+    [Fact]
     public void ALateJoinerSeesEveryBikesChosenTrick()
     {
         using var s = new RiderSession(clients: 1);
