@@ -95,6 +95,17 @@ public sealed class MotoRagdollJointImitation : NetworkComponent
             }
         }
 
+        // The bike's chassis box encloses the seat the ragdoll starts in: pushing out of it would fling the
+        // body, so the ragdoll and its own bike pass through each other (other bikes and the world still hit).
+        if (motoController is not null)
+        {
+            var bikeColliders = motoController.GetComponentsInChildren<Collider>(includeInactive: true);
+            foreach (var part in GetComponentsInChildren<Collider>(includeInactive: true))
+            {
+                foreach (var other in bikeColliders) Physics.IgnoreCollision(part, other);
+            }
+        }
+
         // Also the root body, which has no joint, flies off with the bike.
         if (FindDeep(Transform, HipsBone)?.SceneObject.GetComponent<RigidBody>() is { } hips) hips.Velocity = velocity;
     }
