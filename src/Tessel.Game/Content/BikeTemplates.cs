@@ -33,6 +33,7 @@ public static class BikeTemplates
             if (registered) return;
             registered = true;
             Templates.Register(NamePlate, BuildNamePlate);
+            RiderKit.RegisterTemplates();
             foreach (var tuning in BikeCatalog.Bikes)
             {
                 var t = tuning;

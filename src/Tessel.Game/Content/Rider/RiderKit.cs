@@ -10,15 +10,20 @@ using Tessel.Engine.Physics;
 
 public static class RiderKit
 {
+    private static readonly object Gate = new();
     private static bool registered;
 
-    /// <summary>Registers the ragdoll and loose bag templates once per process.</summary>
+    /// <summary>Registers the ragdoll and loose bag templates once per process (worlds may build bikes on
+    /// several threads in tests).</summary>
     public static void RegisterTemplates()
     {
-        if (registered) return;
-        registered = true;
-        RagdollTemplate.Register();
-        LooseBagTemplate.Register();
+        lock (Gate)
+        {
+            if (registered) return;
+            RagdollTemplate.Register();
+            LooseBagTemplate.Register();
+            registered = true;
+        }
     }
 
     public static RiderParts Install(SceneObject bike, RiderSeat seat, int bikeIndex = 0, EngineNote? note = null)
