@@ -12,7 +12,18 @@ public sealed partial class TesselRelay
         {
             var services = Services;
             if (!services.IsInitialized) await services.InitializeAsync();
-            if (!services.Authentication.IsSignedIn) await services.Authentication.SignInAnonymouslyAsync();
+            if (!services.Authentication.IsSignedIn)
+            {
+                try
+                {
+                    await services.Authentication.SignInAnonymouslyAsync();
+                }
+                catch (AuthenticationException e) when (e.Code == ServiceErrorCode.AlreadySignedIn)
+                {
+                    // The start-up sign-in finished first.
+                }
+            }
+
             if (!IsAlive) return;
             loadingScreen?.SetActive(willAppearloadingScreen);
             int maxPlayers = World.Settings.GetInt("LobbyMaxPlayers", 5);
