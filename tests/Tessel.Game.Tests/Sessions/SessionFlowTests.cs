@@ -258,6 +258,40 @@ public sealed class SessionFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task AFocusLossAtAHeartbeatTurnStopsTheHeartbeatForGood()
+    {
+        var host = await Peer("host");
+        host.Load(2);
+        Assert.True(GamePeer.Until(() => host.Manager?.IsHost == true, host));
+        var relay = host.Relay!;
+        int Beats() => host.Log.Count(l => l == "Here");
+        relay.StartRoutine(relay.LobbyHeartBeat(relay.lobby!.Id, 0.01f));
+        Assert.True(RealTime(() => Beats() >= 4, host), "the heartbeat should go on while focused");
+
+        host.World.App.SetFocus(false);
+        RealTime(() => false, host, seconds: 0.3);
+        int stopped = Beats();
+        host.World.App.SetFocus(true);
+        RealTime(() => false, host, seconds: 0.3);
+
+        Assert.Equal(stopped, Beats());
+        Assert.Equal(2, host.Scene);
+    }
+
+    private static bool RealTime(Func<bool> condition, GamePeer p, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            p.World.Frame(1f / 60f);
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+
+    [Fact]
     public async Task AClientInTheBackgroundStaysInTheSession()
     {
         var host = await Peer("host");
