@@ -153,6 +153,7 @@ public static class BikeTemplates
 
         // The rider, its tricks, the crash parts and the engine note.
         RiderKit.Install(root, RiderSeats.For(t, handles), t.id);
+        BikeCameraRig.Install(root);
         return root;
     }
 

@@ -51,7 +51,8 @@ public static class TrackScene
 
         BuildGround(world);
         BuildTrackPieces(world);
-        RidingHud.Build(world);
+        var hud = RidingHud.Build(world);
+        RidingCameras.Install(world, cam, hud);
         // The rider's crash reactions look for the overlay on an object named "TesselRelay".
         CrashOverlay.Build(new SceneObject(world, "TesselRelay"));
 

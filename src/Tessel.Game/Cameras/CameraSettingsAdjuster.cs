@@ -1,0 +1,110 @@
+// The riding settings panel: view distance of both riding cameras and city traffic on or off, both kept in
+// the stored settings ("CameraFar", "TrafficEnabled"). The cameras are the local player object's, found half
+// a second after it appears; until then the slider changes nothing. The traffic container gets the stored
+// choice one frame after it first exists.
+using System.Collections;
+using Tessel.Engine.Cameras;
+using Tessel.Engine.Core;
+using Tessel.Engine.Networking;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.Traffic;
+using Tessel.Engine.UI;
+
+public sealed class CameraSettingsAdjuster : Component
+{
+    public const string FarKey = "CameraFar";
+    public const string TrafficKey = "TrafficEnabled";
+    public const string ThirdPersonTag = "ThirdPerson";
+    public const string FirstPersonTag = "FirstPerson";
+
+    public Slider? farSlider;
+    public Toggle? trafficToggle;
+    public float minFar = 50f;
+    public float maxFar = 500f;
+    public float defaultFar = 200f;
+    public bool camerasFound;
+    public OrbitFollowCamera? thirdPersonCam;
+    public Camera? firstPersonCam;
+    public SceneObject? trafficContainer;
+
+    protected override void OnStart()
+    {
+        float far = World.Settings.GetFloat(FarKey, defaultFar);
+        int traffic = World.Settings.GetInt(TrafficKey, 1);
+        // Set before the listeners are attached, so neither fires now.
+        if (farSlider is not null)
+        {
+            farSlider.MinValue = minFar;
+            farSlider.MaxValue = maxFar;
+            farSlider.SetValueWithoutNotify(far);
+            farSlider.OnValueChanged.AddListener(UpdateFar);
+        }
+
+        if (trafficToggle is not null)
+        {
+            trafficToggle.SetIsOnWithoutNotify(traffic == 1);
+            trafficToggle.OnValueChanged.AddListener(ToggleTraffic);
+        }
+
+        StartRoutine(FindCameras());
+        StartRoutine(FindTrafficContainer());
+    }
+
+    public void UpdateFar(float far)
+    {
+        if (!camerasFound) return;
+        if (firstPersonCam is { IsAlive: true } first) first.FarClipPlane = far;
+        if (thirdPersonCam is { IsAlive: true } third) third.Lens.FarClipPlane = far;
+        World.Settings.SetFloat(FarKey, far);
+    }
+
+    public void ToggleTraffic(bool enabled)
+    {
+        if (trafficContainer is { IsAlive: true } container) container.SetActive(enabled);
+        World.Settings.SetInt(TrafficKey, enabled ? 1 : 0);
+    }
+
+    private IEnumerator FindCameras()
+    {
+        NetworkObject? player = null;
+        while ((player = LocalPlayerObject()) is null) yield return null;
+        yield return Wait.Seconds(0.5f);
+        if (player.IsAlive)
+        {
+            foreach (var c in player.SceneObject.GetComponentsInChildren<OrbitFollowCamera>(includeInactive: true))
+            {
+                if (c.Tag != ThirdPersonTag) continue;
+                thirdPersonCam = c;
+                break;
+            }
+
+            foreach (var c in player.SceneObject.GetComponentsInChildren<Camera>(includeInactive: true))
+            {
+                if (c.Tag != FirstPersonTag) continue;
+                firstPersonCam = c;
+                break;
+            }
+        }
+
+        camerasFound = true;
+        UpdateFar(farSlider?.Value ?? World.Settings.GetFloat(FarKey, defaultFar));
+    }
+
+    private IEnumerator FindTrafficContainer()
+    {
+        while (true)
+        {
+            if (trafficContainer is not null)
+            {
+                ToggleTraffic(trafficToggle?.IsOn ?? World.Settings.GetInt(TrafficKey, 1) == 1);
+                yield break;
+            }
+
+            trafficContainer = World.Find(TrafficManager.ContainerName);
+            yield return null;
+        }
+    }
+
+    private NetworkObject? LocalPlayerObject() =>
+        NetworkManager.Singleton is { IsClient: true } manager ? manager.LocalPlayerObject : null;
+}
