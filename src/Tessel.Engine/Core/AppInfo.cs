@@ -1,7 +1,6 @@
 // Facts about the running application that game code asks for: version, frame rate, focus, quitting,
 // opening links, the local clock and whether the network is reachable.
 using System.Diagnostics;
-using System.Net.NetworkInformation;
 using System.Reflection;
 
 namespace Tessel.Engine.Core;
@@ -58,7 +57,7 @@ public sealed class AppInfo
         FocusChanged?.Invoke(focused);
     }
 
-    public bool InternetReachable => ReachabilityOverride ?? NetworkInterface.GetIsNetworkAvailable();
+    public bool InternetReachable => ReachabilityOverride ?? NetworkReachability.IsAvailable;
 
     /// <summary>Opens an http or https address with the system's handler; anything else is refused and logged.</summary>
     public bool OpenUrl(string url)
