@@ -220,6 +220,21 @@ public sealed class SessionFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task AHostWhoseSessionCannotStartReturnsToTheMenuAndTakesItsLobbyDown()
+    {
+        using var taken = network.CreateTransport("taken");
+        Assert.True(taken.Listen());
+        var host = await Peer("host");
+        host.World.GetSystem<OnlineServicesSystem>().TransportOverride = (_, _) => network.CreateTransport("taken");
+        host.Load(2);
+
+        Assert.True(GamePeer.Until(() => host.Scene == 1, host), "the host should return to the menu");
+        GamePeer.Run(3, 1f / 60f, host);
+        Assert.StartsWith(TesselRelay.HostFailedText, host.Find<DinheiroCarteira>()!.errorText!.Text, StringComparison.Ordinal);
+        Assert.True(GamePeer.Until(() => backend.Lobbies.Query(host.Services.Authentication.PlayerId!, null).Results.Count == 0, host), "the lobby should be deleted");
+    }
+
+    [Fact]
     public async Task AFailedRelayCheckStoresItsTextAndTheHostLeaves()
     {
         var host = await Peer("host");
