@@ -50,8 +50,8 @@ public static class RidingScene
     {
         Register();
         world.GetSystem<NamePlateOverlay>();
-        if (options.City is { } city) CityBuilder.Build(world, city);
-        else Ground(world);
+        var city = options.City is { } cityOptions ? CityBuilder.Build(world, cityOptions) : null;
+        if (city is null) Ground(world);
         foreach (var point in world.FindAllWithTag(PlayerSpawner.SpawnerTag)) point.Transform.Position += new Vector3(0f, SpawnLift, 0f);
 
         var sun = new SceneObject(world, "Sun").AddComponent<Light>();
@@ -76,7 +76,8 @@ public static class RidingScene
         net.AddComponent<NetworkTransport>();
         net.AddComponent<NetworkManager>().PlayerTemplate = PlayerTemplate;
 
-        RidingHud.Build(world);
+        var hud = RidingHud.Build(world);
+        RidingCameras.Install(world, cam, hud, city?.Map);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
