@@ -23,6 +23,9 @@ public static class CameraHud
         var field = area.SceneObject.AddComponent<TouchField>();
         var look = area.SceneObject.AddComponent<Cinetouch>();
         look.touchField = field;
+        // The axes take pixels per frame a hundredfold: a screen-wide swipe should turn about half round.
+        look.SenstivityX = 0.1f;
+        look.SenstivityY = 0.05f;
         return field;
     }
 
