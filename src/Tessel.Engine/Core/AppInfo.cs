@@ -39,7 +39,11 @@ public sealed class AppInfo
     /// <summary>Forces the reachability answer (tests, offline mode); null asks the system.</summary>
     public bool? ReachabilityOverride { get; set; }
 
-    public DateTime Now => DateTime.Now;
+    /// <summary>Replaces the local clock (tests of expiry and waiting days); null reads the system clock.</summary>
+    public Func<DateTime>? Clock { get; set; }
+
+    /// <summary>The local date and time.</summary>
+    public DateTime Now => Clock?.Invoke() ?? DateTime.Now;
 
     public void Quit()
     {
