@@ -1,0 +1,56 @@
+// The ad consent form: says what our ads do with the player's data (nothing) and asks whether ads may be
+// personalised. It stays over scene changes until answered; the game stores the answer.
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.UI;
+
+namespace Tessel.Engine.Ads;
+
+public sealed class ConsentForm
+{
+    public const int SortingOrder = 31500;
+    public const string Message =
+        "Os anúncios do Tessel são da própria Tessel e são desenhados dentro do jogo. Nada sobre você é coletado, " +
+        "guardado ou enviado. Você pode mudar esta escolha quando quiser em \"Configurações de anúncios\".";
+
+    private readonly Action<bool> answered;
+
+    private ConsentForm(World world, Action<bool> answered)
+    {
+        this.answered = answered;
+        var canvas = UiFactory.Canvas(world, "Consent Form", SortingOrder);
+        Root = canvas.SceneObject;
+        Root.SurviveLoads();
+        var shade = UiFactory.Panel(canvas.Transform, "Overlay", UiTheme.Overlay with { A = 0.85f }, 0);
+        shade.RectTransform.Stretch();
+        var card = UiFactory.Panel(canvas.Transform, "Card", UiTheme.PanelRaised);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 700));
+        card.OutlineColor = UiTheme.Secondary with { A = 0.6f };
+        card.OutlineWidth = 3;
+        var title = UiFactory.Text(card.Transform, "Sua privacidade", UiTheme.TitleSize, UiTheme.Text, TextAnchor.MiddleCenter, "Title");
+        title.Bold = true;
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1100, 90));
+        var body = UiFactory.Text(card.Transform, Message, UiTheme.BodySize, UiTheme.TextMuted, TextAnchor.UpperCenter, "Message");
+        body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1100, 260));
+        var limited = UiFactory.Button(card.Transform, "Só não personalizados", () => Answer(false), UiTheme.Track, null, "Non Personalized");
+        limited.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-290, 60), new Vector2(540, UiTheme.ControlHeight));
+        var accept = UiFactory.Button(card.Transform, "Aceitar", () => Answer(true), UiTheme.Accent, UiIcon.Check, "Accept");
+        accept.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(290, 60), new Vector2(540, UiTheme.ControlHeight));
+    }
+
+    public SceneObject Root { get; }
+
+    public bool IsOpen => Root.IsAlive;
+
+    /// <summary>Opens the form; <paramref name="answered"/> gets true when ads may be personalised.</summary>
+    public static ConsentForm Show(World world, Action<bool> answered) => new(world, answered);
+
+    /// <summary>The player's answer, as the buttons give it.</summary>
+    public void Answer(bool personalised)
+    {
+        if (!IsOpen) return;
+        SceneObject.Destroy(Root);
+        answered(personalised);
+    }
+}
