@@ -27,8 +27,8 @@ public enum AppState
 /// <summary>A banner's size in canvas units (1920×1080 reference).</summary>
 public readonly record struct AdSize(float Width, float Height)
 {
-    /// <summary>The standard phone banner (320×50 dp on a 1080-wide screen).</summary>
-    public static readonly AdSize Banner = new(960, 150);
+    /// <summary>The standard phone banner (320×50 dp, scaled to the 1080-high canvas).</summary>
+    public static readonly AdSize Banner = new(600, 94);
 }
 
 public class AdError(int code, string message)
