@@ -47,8 +47,8 @@ public sealed partial class MotoStatus
         if (IsSpawned && net is { IsSpawned: true }) SendRagdollRef_ClientRpc.Invoke(net.NetworkObjectId, clientId);
     }
 
-    // Dressing from the rider's clothing loaders joins here once those loaders exist.
-    private static void DressRagdoll(SceneObject ragdoll) => _ = ragdoll;
+    // The ragdoll wears what this bike's rider wears.
+    private void DressRagdoll(SceneObject ragdoll) => ClothingSetup.CopyToRagdoll(SceneObject, ragdoll);
 
     private void OnRagdollRef(ulong ragdollId, ulong targetClient)
     {

@@ -1,6 +1,6 @@
 // The networked rider ragdoll the server spawns at a crash: the rider's skeleton and clothes with a rigid
 // body, collider and configurable joint per limb, plus an invisible posed copy of the skeleton whose bones
-// the joints follow. Dressing from the clothing loaders is added by their owners.
+// the joints follow. Its clothing loaders start as the rider's defaults; the server copies the rider's choices in.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -30,7 +30,7 @@ public static class RagdollTemplate
 
         var bones = RiderBody.Skeleton(root.Transform);
         bones[RiderBones.Hips].LocalPosition = new Vector3(0, HipsHeight, 0);
-        RiderBody.Dress(bones, new RiderSeat());
+        ClothingSetup.ForRagdoll(root, RiderBody.Dress(bones, new RiderSeat()));
 
         Body(bones[RiderBones.Hips], sphereShape: false, new Vector3(0.32f, 0.2f, 0.2f), Vector3.Zero);
         Limb(bones, RiderBones.Chest, RiderBones.Hips, box: new Vector3(0.38f, 0.3f, 0.22f), limits: (-30, 30, 20, 20));

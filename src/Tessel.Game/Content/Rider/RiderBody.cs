@@ -1,5 +1,5 @@
 // Builds the rider's skeleton from RiderBones and dresses its bones in primitives: capsule limbs, box torso,
-// helmeted head, gloves and boots. Shared by the live rider, the ragdoll and its posed copy.
+// a head, hands and feet; RiderWardrobe puts the clothes on. Shared by the live rider, the ragdoll and its posed copy.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
@@ -26,46 +26,43 @@ public static class RiderBody
         return bones;
     }
 
-    /// <summary>Adds the visible parts to each bone (as children named "Geo", which no pose code touches).</summary>
-    public static void Dress(Dictionary<string, Transform> bones, RiderSeat look)
+    /// <summary>
+    /// Adds the bare body to each bone (as children named "Geo", which no pose code touches) and dresses it in
+    /// the first alternative of every clothing category; the wardrobe says what was built.
+    /// </summary>
+    public static Wardrobe Dress(Dictionary<string, Transform> bones, RiderSeat look)
     {
-        var jacket = new Material(look.Jacket, "RiderJacket");
-        var pants = new Material(look.Pants, "RiderPants");
-        var helmet = new Material(look.Helmet, "RiderHelmet");
-        var visor = new Material(new Color(0.05f, 0.05f, 0.08f), "RiderVisor");
-        var gloves = new Material(look.Gloves, "RiderGloves");
-        var boots = new Material(new Color(0.2f, 0.12f, 0.08f), "RiderBoots");
-
-        Box(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.32f, 0.16f, 0.2f), pants);
-        Box(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.3f, 0.14f, 0.18f), jacket);
-        Box(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.32f, 0.15f, 0.19f), jacket);
-        Box(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.38f, 0.18f, 0.21f), jacket);
-        Between(bones[RiderBones.Neck], new Vector3(0, 0.09f, 0), 0.05f, look.Skin);
-        Sphere(bones[RiderBones.Head], new Vector3(0, 0.1f, 0), new Vector3(0.27f, 0.28f, 0.29f), helmet);
-        Box(bones[RiderBones.Head], new Vector3(0, 0.1f, 0.12f), new Vector3(0.2f, 0.09f, 0.06f), visor);
+        // A little slimmer than the clothes, so whatever they leave bare shows and what they cover stays hidden.
+        var skin = new Material(look.Skin, "RiderSkin");
+        Box(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.15f, 0.18f), skin);
+        Box(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.28f, 0.13f, 0.16f), skin);
+        Box(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.3f, 0.14f, 0.17f), skin);
+        Box(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.36f, 0.17f, 0.19f), skin);
+        Between(bones[RiderBones.Neck], new Vector3(0, 0.09f, 0), 0.05f, skin);
+        Sphere(bones[RiderBones.Head], new Vector3(0, 0.1f, 0.005f), new Vector3(0.2f, 0.24f, 0.22f), skin);
         foreach (var s in new[] { Side.Left, Side.Right })
         {
-            Between(bones[RiderBones.Arm(s)], bones[RiderBones.ForeArm(s)].LocalPosition, 0.055f, look.Jacket);
-            Between(bones[RiderBones.ForeArm(s)], bones[RiderBones.Hand(s)].LocalPosition, 0.045f, look.Jacket);
-            Box(bones[RiderBones.Hand(s)], new Vector3(0, -0.045f, 0.01f), new Vector3(0.035f, 0.09f, 0.09f), gloves);
+            Between(bones[RiderBones.Arm(s)], bones[RiderBones.ForeArm(s)].LocalPosition, 0.048f, skin);
+            Between(bones[RiderBones.ForeArm(s)], bones[RiderBones.Hand(s)].LocalPosition, 0.04f, skin);
+            Box(bones[RiderBones.Hand(s)], new Vector3(0, -0.045f, 0.01f), new Vector3(0.03f, 0.085f, 0.085f), skin);
             foreach (var finger in RiderBones.Fingers)
             {
                 for (int j = 1; j <= 2; j++)
                 {
                     var from = bones[RiderBones.Finger(s, finger, j)];
-                    Between(from, bones[RiderBones.Finger(s, finger, j + 1)].LocalPosition, 0.011f, look.Gloves);
+                    Between(from, bones[RiderBones.Finger(s, finger, j + 1)].LocalPosition, 0.01f, skin);
                 }
             }
 
-            Between(bones[RiderBones.UpLeg(s)], bones[RiderBones.Leg(s)].LocalPosition, 0.075f, look.Pants);
-            Between(bones[RiderBones.Leg(s)], bones[RiderBones.Foot(s)].LocalPosition, 0.06f, look.Pants);
-            Box(bones[RiderBones.Foot(s)], new Vector3(0, -0.04f, 0.05f), new Vector3(0.1f, 0.09f, 0.24f), boots);
+            Between(bones[RiderBones.UpLeg(s)], bones[RiderBones.Leg(s)].LocalPosition, 0.068f, skin);
+            Between(bones[RiderBones.Leg(s)], bones[RiderBones.Foot(s)].LocalPosition, 0.052f, skin);
+            Box(bones[RiderBones.Foot(s)], new Vector3(0, -0.045f, 0.05f), new Vector3(0.09f, 0.07f, 0.22f), skin);
         }
+
+        return RiderWardrobe.Dress(bones);
     }
 
     // A capsule from the bone's origin to a point in its space.
-    private static void Between(Transform bone, Vector3 to, float radius, Color color) => Between(bone, to, radius, new Material(color, "RiderPart"));
-
     private static void Between(Transform bone, Vector3 to, float radius, Material material)
     {
         float length = to.Length();

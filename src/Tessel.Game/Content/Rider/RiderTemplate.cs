@@ -18,7 +18,7 @@ public static class RiderTemplate
         rider.Transform.LocalPosition = seat.Hips;
         var body = new SceneObject("Body", rider.Transform);
         var bones = RiderBody.Skeleton(body.Transform);
-        RiderBody.Dress(bones, seat);
+        ClothingSetup.ForRider(rider, RiderBody.Dress(bones, seat));
 
         var animator = rider.AddComponent<Animator>();
         animator.Controller = RiderClips.Controller;

@@ -1,0 +1,8 @@
+// Who applies a clothing choice from its own stored settings: the owner of the networked bike, or any
+// copy that is not on the network at all (a bike in an offline scene or a test).
+using Tessel.Engine.Networking;
+
+internal static class ClothingOwnership
+{
+    public static bool ActsAsOwner(NetworkComponent c) => c.IsOwner || !c.IsSpawned;
+}
