@@ -154,6 +154,9 @@ public static class BikeTemplates
         // The rider, its tricks, the crash parts and the engine note.
         RiderKit.Install(root, RiderSeats.For(t, handles), t.id);
         BikeCameraRig.Install(root);
+
+        // Interchangeable parts for the workshop.
+        WorkshopKit.Install(root, t);
         return root;
     }
 
