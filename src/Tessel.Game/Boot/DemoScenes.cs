@@ -23,6 +23,7 @@ public static class DemoScenes
         world.Scenes.Register("render-city", w => CityScene.Build(w, 3000, 20));
         TrackScene.Register(world.Scenes);
         RiderDemoPilot.Register(world.Scenes);
+        world.Scenes.Register("clothing", ClothingScene.Build);
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
     }
 }

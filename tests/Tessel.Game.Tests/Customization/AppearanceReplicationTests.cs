@@ -11,7 +11,7 @@ public class AppearanceReplicationTests
     public void EveryPeerAndALateJoinerShowAPlayersStoredClothes()
     {
         using var s = new ClothingSession();
-        var player = s.AddClient(new() { ["Capacete_mesh"] = 1, ["CapaceteAberto_texture"] = 2, ["Jaqueta_mesh"] = 2, ["Calca_mesh"] = 1 });
+        var player = s.AddClient(new() { ["Capacete_mesh"] = 1, ["CapaceteAberto_texture"] = 2, ["Jaqueta_mesh"] = 2, ["Calça_mesh"] = 1 });
         ulong id = player.Manager.LocalClientId;
         s.Step(10);
         var late = s.AddClient();
@@ -72,7 +72,7 @@ public class AppearanceReplicationTests
     public void TheRagdollWearsTheRidersClothesOnEveryPeer()
     {
         using var s = new ClothingSession();
-        var player = s.AddClient(new() { ["Capacete_mesh"] = 2, ["Bone_texture"] = 1, ["Calca_mesh"] = 1, ["Luvas_mesh"] = 2 });
+        var player = s.AddClient(new() { ["Capacete_mesh"] = 2, ["Bone_texture"] = 1, ["Calça_mesh"] = 1, ["Luvas_mesh"] = 2 });
         s.AddClient();
         ulong id = player.Manager.LocalClientId;
         var own = BikeOf(player, id).GetComponent<MotoStatus>()!;

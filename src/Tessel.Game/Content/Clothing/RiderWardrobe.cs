@@ -11,7 +11,7 @@ public static class RiderWardrobe
 {
     public const string Capacete = "Capacete";
     public const string Jaqueta = "Jaqueta";
-    public const string Calca = "Calca";
+    public const string Calca = "Calça";
     public const string Luvas = "Luvas";
     public const string Botas = "Botas";
 
@@ -74,7 +74,7 @@ public static class RiderWardrobe
     private static WardrobeCategory Trousers(IReadOnlyDictionary<string, Transform> b)
     {
         var c = new WardrobeCategory(Calca, ClothingTextures.IconeCalca.Value);
-        c.Alternatives.Add(Legs(b, "Calca", ClothingTextures.Calca.Value, 1f));
+        c.Alternatives.Add(Legs(b, "Calça", ClothingTextures.Calca.Value, 1f));
         c.Alternatives.Add(Legs(b, "Bermuda", ClothingTextures.Bermuda.Value, 0.5f));
         return c;
     }
