@@ -25,5 +25,6 @@ public static class DemoScenes
         RiderDemoPilot.Register(world.Scenes);
         world.Scenes.Register("clothing", ClothingScene.Build);
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
+        CityRideScene.Register(world.Scenes);
     }
 }

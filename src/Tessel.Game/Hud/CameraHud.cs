@@ -44,17 +44,17 @@ public static class CameraHud
         var holder = UiFactory.Element(canvas, "Camera Settings");
         holder.Stretch();
         var panel = UiFactory.Panel(holder.Transform, "Panel", UiTheme.Panel);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 420));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
         var title = UiFactory.Text(panel.Transform, "Ajustes da câmera", UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, "Title");
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(700, 70));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 70));
         var farLabel = UiFactory.Text(panel.Transform, "Distância de visão", UiTheme.BodySize, UiTheme.TextMuted, TextAnchor.MiddleLeft, "FarLabel");
-        farLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(640, 50));
+        farLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(640, 50));
         var slider = UiFactory.Slider(panel.Transform, name: "FarSlider");
-        slider.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -195), new Vector2(640, 64));
+        slider.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(640, 64));
         var traffic = UiFactory.Toggle(panel.Transform, "Trânsito", true, "TrafficToggle");
-        traffic.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(640, UiTheme.ControlHeight));
+        traffic.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(640, UiTheme.ControlHeight));
         var close = UiFactory.Button(panel.Transform, "Fechar", () => panel.SceneObject.SetActive(false), UiTheme.PanelRaised, UiIcon.Close, "Close");
-        close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 80));
+        close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 80));
         panel.SceneObject.SetActive(false);
 
         var open = UiFactory.Button(canvas, SettingsButtonText, () => panel.SceneObject.SetActive(!panel.SceneObject.ActiveSelf), UiTheme.PanelRaised, UiIcon.Gear, "SettingsButton");
