@@ -119,7 +119,7 @@ public sealed class BannerView
         title.Bold = true;
         title.WordWrap = false;
         title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(200, Size.Height * 0.17f), new Vector2(Size.Width - 230, Size.Height * 0.42f));
-        var body = UiFactory.Text(strip.Transform, c.Body, Size.Height * 0.19f, UiTheme.TextMuted, TextAnchor.MiddleLeft, "Body");
+        var body = UiFactory.Text(strip.Transform, c.CallToAction, Size.Height * 0.24f, c.Accent, TextAnchor.MiddleLeft, "Call To Action");
         body.WordWrap = false;
         body.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(200, -Size.Height * 0.2f), new Vector2(Size.Width - 230, Size.Height * 0.34f));
     }

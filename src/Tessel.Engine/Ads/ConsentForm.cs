@@ -1,5 +1,6 @@
 // The ad consent form: says what our ads do with the player's data (nothing) and asks whether ads may be
-// personalised. It stays over scene changes until answered; the game stores the answer.
+// personalised. It stays over scene changes until answered; the game stores the answer. Until then the
+// game should ask for non-personalised ads.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
@@ -22,21 +23,20 @@ public sealed class ConsentForm
         var canvas = UiFactory.Canvas(world, "Consent Form", SortingOrder);
         Root = canvas.SceneObject;
         Root.SurviveLoads();
-        var shade = UiFactory.Panel(canvas.Transform, "Overlay", UiTheme.Overlay with { A = 0.85f }, 0);
-        shade.RectTransform.Stretch();
-        var card = UiFactory.Panel(canvas.Transform, "Card", UiTheme.PanelRaised);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 700));
+        // A sheet at the bottom: the game stays visible and usable around it.
+        var card = UiFactory.Panel(canvas.Transform, "Card", UiTheme.PanelRaised with { A = 0.98f });
+        card.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1240, 470));
         card.OutlineColor = UiTheme.Secondary with { A = 0.6f };
         card.OutlineWidth = 3;
         var title = UiFactory.Text(card.Transform, "Sua privacidade", UiTheme.TitleSize, UiTheme.Text, TextAnchor.MiddleCenter, "Title");
         title.Bold = true;
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1100, 90));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1100, 80));
         var body = UiFactory.Text(card.Transform, Message, UiTheme.BodySize, UiTheme.TextMuted, TextAnchor.UpperCenter, "Message");
-        body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1100, 260));
+        body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1100, 170));
         var limited = UiFactory.Button(card.Transform, "Só não personalizados", () => Answer(false), UiTheme.Track, null, "Non Personalized");
-        limited.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-290, 60), new Vector2(540, UiTheme.ControlHeight));
+        limited.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-290, 40), new Vector2(540, UiTheme.ControlHeight));
         var accept = UiFactory.Button(card.Transform, "Aceitar", () => Answer(true), UiTheme.Accent, UiIcon.Check, "Accept");
-        accept.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(290, 60), new Vector2(540, UiTheme.ControlHeight));
+        accept.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(290, 40), new Vector2(540, UiTheme.ControlHeight));
     }
 
     public SceneObject Root { get; }

@@ -11,6 +11,6 @@ internal static class AdStartup
         ads.Initialize(_ => world.Log.Info("ADS INITIALIZED!!!!!"));
     }
 
-    /// <summary>A request that carries the player's consent answer ("npa" 1: non-personalised only).</summary>
-    public static AdRequest Request(World world) => new() { NonPersonalized = world.Settings.GetInt(ConsentScreen.NpaKey, 0) == 1 };
+    /// <summary>A request that carries the player's consent answer: personalised only after an explicit "npa" 0.</summary>
+    public static AdRequest Request(World world) => new() { NonPersonalized = world.Settings.GetInt(ConsentScreen.NpaKey, ConsentScreen.Reset) != 0 };
 }

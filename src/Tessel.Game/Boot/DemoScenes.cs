@@ -24,6 +24,7 @@ public static class DemoScenes
         TrackScene.Register(world.Scenes);
         RiderDemoPilot.Register(world.Scenes);
         world.Scenes.Register("clothing", ClothingScene.Build);
+        Tessel.Game.Content.Scenes.AdsDemo.Register(world.Scenes);
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
         CityRideScene.Register(world.Scenes);
     }

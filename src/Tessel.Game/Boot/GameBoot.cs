@@ -1,5 +1,6 @@
 // Sets up a world for the game: the scene build list and the start-up scene.
 using Tessel.Engine.Core;
+using Tessel.Game.Content;
 using Tessel.Game.Content.Scenes;
 
 namespace Tessel.Game.Boot;
@@ -15,5 +16,6 @@ public static class GameBoot
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         world.Scenes.Register(RidingScene.Name, RidingScene.Build);
         DemoScenes.Register(world);
+        HouseAds.Register(world);
     }
 }

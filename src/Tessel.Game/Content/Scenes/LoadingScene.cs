@@ -25,5 +25,6 @@ public static class LoadingScene
         var boot = new SceneObject(world, "Loading");
         boot.AddComponent<Loading>();
         boot.AddComponent<Initialize>();
+        AdsContent.StartUp(world);
     }
 }

@@ -38,7 +38,11 @@ public static class MenuScene
         Notices(root, online);
         ErrorBox(world, root);
         OfflineNotice(world, root);
+        AdsContent.Menu(world, root, Find<Button>(root, "Play Panel/Single Player"), Find<Button>(root, "Online Panel/Host Form/Host"));
     }
+
+    private static T? Find<T>(Transform root, string path)
+        where T : class => root.Find(path)?.SceneObject.GetComponent<T>();
 
     private static void Wallet(World world, Transform root, MenuControls controls)
     {
