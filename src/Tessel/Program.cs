@@ -15,24 +15,24 @@ internal static class Program
         var cl = CommandLine.Parse(args, out string error);
         if (cl is null)
         {
-            Console.Error.WriteLine($"Tessel: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            System.Console.Error.WriteLine($"Tessel: {error}");
+            System.Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
 
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            System.Console.WriteLine(CommandLine.Usage);
             return 0;
         }
 
         if (!cl.Headless && !DisplayCheck.IsAvailable(out string reason))
         {
-            Console.Error.WriteLine($"Tessel: {reason}");
+            System.Console.Error.WriteLine($"Tessel: {reason}");
             return 3;
         }
 
-        if (cl.Headless && cl.ScreenshotPath is not null) Console.Error.WriteLine("Tessel: --screenshot needs a window; ignored with --headless");
+        if (cl.Headless && cl.ScreenshotPath is not null) System.Console.Error.WriteLine("Tessel: --screenshot needs a window; ignored with --headless");
 
         string settingsDir = cl.SettingsDir is { } dir ? Path.GetFullPath(dir) : FileSettingsStore.DefaultDirectory();
         var world = new World(new WorldOptions { Headless = cl.Headless, Settings = new FileSettingsStore(settingsDir), Name = "game" });
@@ -58,7 +58,7 @@ internal static class Program
         string scene = cl.Scene ?? GameBoot.BuildList[0];
         if (!world.Scenes.Exists(scene))
         {
-            Console.Error.WriteLine($"Tessel: no scene named '{scene}'; scenes: {string.Join(", ", world.Scenes.Names)}");
+            System.Console.Error.WriteLine($"Tessel: no scene named '{scene}'; scenes: {string.Join(", ", world.Scenes.Names)}");
             world.Dispose();
             return 2;
         }

@@ -59,7 +59,7 @@ public class TransformSyncBenchmarks
         }
 
         PayloadBytesPerSecond = (clientManager.GetStatistics(0).BytesSent - before) / 10.0;
-        Console.WriteLine($"// payload bytes per second for one moving object: {PayloadBytesPerSecond:F0}");
+        System.Console.WriteLine($"// payload bytes per second for one moving object: {PayloadBytesPerSecond:F0}");
     }
 
     [GlobalCleanup]

@@ -90,6 +90,9 @@ public sealed partial class MotoController : NetworkComponent
 
     public SceneObject? NamePlate;
     public readonly Replicated<FixedText512> message = new();
+
+    /// <summary>The scene's chat console, found at set-up.</summary>
+    public Console? console;
     public float angleOnWheelie = 50f;
 
     /// <summary>Set while a trick drives the handlebar.</summary>
@@ -132,6 +135,8 @@ public sealed partial class MotoController : NetworkComponent
 
     protected override void OnStart()
     {
+        console = World.FindObjectOfType<Console>();
+        message.OnValueChanged += AddToConsole;
         if (Simulates && World.FindObjectOfType<MotoCamera>() is { } cam) cam.target = Transform;
 
         rb = GetComponent<RigidBody>();
@@ -194,8 +199,16 @@ public sealed partial class MotoController : NetworkComponent
         WheelieGroundTest();
     }
 
+    /// <summary>Change handler of <see cref="message"/>: a text of 2 bytes or more becomes "name: text" in the console.</summary>
+    public void AddToConsole(FixedText512 previous, FixedText512 current)
+    {
+        if (current.Length < 2 || console is not { IsAlive: true } c) return;
+        c.MessageAppend(playerName.Value.ToString() + ": " + current.ToString());
+    }
+
     protected override void OnDestroy()
     {
+        message.OnValueChanged -= AddToConsole;
         if (NamePlate is not null) SceneObject.Destroy(NamePlate);
     }
 

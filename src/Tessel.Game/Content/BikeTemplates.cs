@@ -151,8 +151,10 @@ public static class BikeTemplates
         suspension.frontSuspensionMesh = fork;
         suspension.spring = spring;
 
-        // The rider, its tricks, the crash parts and the engine note.
-        RiderKit.Install(root, RiderSeats.For(t, handles), t.id);
+        // The delivery controller with its bag, the rider, its tricks, the crash parts and the engine note.
+        var seat = RiderSeats.For(t, handles);
+        DeliveryKit.Install(root, seat.Hips);
+        RiderKit.Install(root, seat, t.id);
         BikeCameraRig.Install(root);
 
         // Interchangeable parts for the workshop.

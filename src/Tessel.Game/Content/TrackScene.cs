@@ -52,6 +52,10 @@ public static class TrackScene
         BuildGround(world);
         BuildTrackPieces(world);
         var hud = RidingHud.Build(world);
+        DeliveryUi.Build(world,
+            Points(world, "Pickup", new(4f, 0f, 30f), new(40f, 0f, 200f), new(4f, 0f, 330f)),
+            Points(world, "Delivery", new(4f, 0f, 120f), new(40f, 0f, 120f), new(-4f, 0f, 360f)));
+        ChatConsoleBuilder.Build(world);
         RidingCameras.Install(world, cam, hud);
         // The rider's crash reactions look for the overlay on an object named "TesselRelay".
         CrashOverlay.Build(new SceneObject(world, "TesselRelay"));
@@ -59,6 +63,20 @@ public static class TrackScene
         var session = new SceneObject(world, "TrackSession").AddComponent<TrackSession>();
         session.startSession = startSession;
         session.transport = transport;
+    }
+
+    private static List<SceneObject> Points(World world, string name, params Vector3[] at)
+    {
+        var holder = new SceneObject(world, name + " points");
+        var points = new List<SceneObject>();
+        for (int i = 0; i < at.Length; i++)
+        {
+            var p = new SceneObject(world, $"{name} {i + 1}", holder.Transform);
+            p.Transform.Position = at[i];
+            points.Add(p);
+        }
+
+        return points;
     }
 
     private static void BuildGround(World world)

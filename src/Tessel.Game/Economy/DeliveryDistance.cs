@@ -1,0 +1,41 @@
+// On a delivery marker: how far the local bike is (printed in whole metres), turned to face the main camera
+// and scaled with the camera's distance so it keeps about the same size on screen.
+using System.Globalization;
+using System.Numerics;
+using KestrelScripts;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.UI;
+
+public sealed class DeliveryDistance : Component
+{
+    public Label? distanceText;
+    public float distance;
+    public float distanceFromCamera;
+    public RectTransform? thisT;
+
+    private int shownMetres = -1;
+
+    protected override void OnStart() => thisT = GetComponent<RectTransform>();
+
+    protected override void OnFrame()
+    {
+        if (thisT is null || MotoController.Owner is not { } bike || Camera.Main is not { } cam) return;
+        var camPos = cam.Transform.Position;
+        Transform.LookAt(camPos);
+        var here = Transform.Position;
+        distanceFromCamera = Vector3.Distance(camPos, here);
+        distance = Vector3.Distance(bike.Transform.Position, here);
+        ShowMetres((int)distance);
+        float s = distanceFromCamera * 0.03f;
+        thisT.Transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    // The label changes only when the whole metres do, so a steady frame builds no text.
+    private void ShowMetres(int metres)
+    {
+        if (distanceText is null || metres == shownMetres) return;
+        shownMetres = metres;
+        distanceText.Text = metres.ToString(CultureInfo.InvariantCulture) + " m";
+    }
+}

@@ -1,0 +1,6 @@
+// Marks one line of the chat console.
+using Tessel.Engine.Core;
+
+public sealed class TextBox : Component
+{
+}
