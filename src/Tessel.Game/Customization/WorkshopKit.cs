@@ -23,11 +23,12 @@ public static class WorkshopKit
     private static readonly Lazy<Sprite> CategoryIcon = new(() => UiIcons.Get(UiIcon.Gear));
     private static readonly ConcurrentDictionary<string, Sprite> PieceIcons = new(StringComparer.Ordinal);
 
-    /// <summary>Adds the catalogue to a bike being built (inside its build scope).</summary>
+    /// <summary>Adds the workshop controller and the catalogue to a bike being built (inside its build scope).</summary>
     public static SceneObject Install(SceneObject bike, BikeTuning t)
     {
         ArgumentNullException.ThrowIfNull(bike);
         ArgumentNullException.ThrowIfNull(t);
+        if (bike.GetComponent<OficinaController>() is null) bike.AddComponent<OficinaController>();
         var parts = new SceneObject(PartsName, bike.Transform);
         float half = t.body.wheelBase / 2f, r = t.body.wheelRadius;
 
@@ -37,6 +38,7 @@ public static class WorkshopKit
             .Add(Primitives.Box(new Vector3(0.17f, 0.03f, 0.62f)), Vector3.Zero, subMesh: 0)
             .Add(Primitives.Box(new Vector3(0.175f, 0.032f, 0.08f)), new Vector3(0f, 0.002f, 0.2f), subMesh: 1)
             .Build("Long Fender"), new Vector3(0f, r + 0.07f, half), Quaternion.Identity, [White, Red]);
+        Piece(fender, "Sem para-lama", null, Vector3.Zero, Quaternion.Identity, []);
         if (t.bicycle) return parts;
 
         var exhaust = Category(parts, "Escapamento", new Vector3(0.15f, 0.25f, -0.5f), 1.6f, 0.4f);
@@ -73,7 +75,7 @@ public static class WorkshopKit
     }
 
     /// <summary>A piece whose colour slots are its renderer's materials, in order (primary, then secondary).</summary>
-    private static void Piece(Category category, string name, Mesh mesh, Vector3 at, Quaternion rotation, Material[] slots)
+    private static void Piece(Category category, string name, Mesh? mesh, Vector3 at, Quaternion rotation, Material[] slots)
     {
         var o = new SceneObject(name, category.Transform);
         o.Transform.LocalPosition = at;
@@ -83,7 +85,8 @@ public static class WorkshopKit
         renderer.SharedMaterials = slots;
         var piece = o.AddComponent<ModPiece>();
         piece.pieceName = name;
-        piece.pieceImg = PieceIcons.GetOrAdd(name, n => TextureGenerator.Circle(64, slots[0].Color, "Piece " + n));
+        var tint = slots.Length > 0 ? slots[0].Color : Color.Gray;
+        piece.pieceImg = PieceIcons.GetOrAdd(name, n => TextureGenerator.Circle(64, tint, "Piece " + n));
         piece.PrimaryColor = new MaterialWithName { index = 0, enabled = slots.Length > 0 };
         piece.SecondaryColor = new MaterialWithName { index = 1, enabled = slots.Length > 1 };
         category.pieces = [.. category.pieces, piece];

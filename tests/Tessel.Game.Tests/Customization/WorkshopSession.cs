@@ -1,5 +1,6 @@
 using KestrelScripts;
 using Tessel.Engine.Core;
+using Tessel.Game.Tests.Rider;
 using Tessel.Engine.Networking;
 using Tessel.Engine.Physics;
 using Tessel.Net.Transport;
@@ -107,16 +108,17 @@ internal sealed class WorkshopPeer(World world, NetworkManager manager)
     }
 }
 
-/// <summary>The test bike: a kinematic chassis and the real workshop catalogue of the street bike.</summary>
+/// <summary>The test bike with its rider, riding cameras and the real workshop catalogue of the street bike.</summary>
 internal static class WorkshopBikes
 {
     public static SceneObject Build()
     {
-        var root = new SceneObject("Workshop Bike");
-        var rb = root.AddComponent<RigidBody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
+        var root = TestBike.BuildRoot();
+        // Every player's bike starts at the origin; kinematic chassis do not push each other apart.
+        root.GetComponent<RigidBody>()!.IsKinematic = true;
         root.AddComponent<NetworkObject>();
+        RiderKit.Install(root, new RiderSeat());
+        BikeCameraRig.Install(root);
         WorkshopKit.Install(root, BikeCatalog.Get(0));
         return root;
     }
