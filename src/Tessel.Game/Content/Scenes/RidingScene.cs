@@ -78,6 +78,7 @@ public static class RidingScene
 
         var hud = RidingHud.Build(world);
         RidingCameras.Install(world, cam, hud, city?.Map);
+        WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
