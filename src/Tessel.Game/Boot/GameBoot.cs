@@ -15,6 +15,7 @@ public static class GameBoot
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         world.Scenes.Register(RidingScene.Name, RidingScene.Build);
+        world.Scenes.Register(ClothingScene.Name, ClothingScene.Build);
         DemoScenes.Register(world);
         HouseAds.Register(world);
     }

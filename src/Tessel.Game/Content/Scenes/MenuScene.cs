@@ -105,6 +105,8 @@ public static class MenuScene
 
         var alone = UiFactory.Button(panel.Transform, "Jogar sozinho", controls.PlayAlone, UiTheme.Accent, UiIcon.Play, "Single Player");
         alone.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
+        var clothes = UiFactory.Button(panel.Transform, "Roupas", () => panel.World.Scenes.Load(ClothingScene.Name), UiTheme.PanelRaised, UiIcon.Star, "Clothing");
+        clothes.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
         var status = UiFactory.Text(panel.Transform, "", UiTheme.SmallSize, UiTheme.TextMuted, name: "Status");
         status.RectTransform.SizeDelta = new Vector2(0, 44);
         controls.statusLabel = status;
