@@ -43,6 +43,26 @@ public static class AdsContent
         return interstitial;
     }
 
+    /// <summary>The bike selection: a rewarded placement beside <paramref name="selection"/>, shown by its select
+    /// button (call after <see cref="SelectMoto.SelectBtn"/> is set).</summary>
+    public static SelectMotoHandle BikeSelection(SelectMoto selection)
+    {
+        var rewarded = selection.SceneObject.AddComponent<Rewarded>();
+        var handle = selection.SceneObject.AddComponent<SelectMotoHandle>();
+        handle.motoSelect = selection;
+        handle.ad = rewarded;
+        return handle;
+    }
+
+    /// <summary>Makes <paramref name="button"/> an unlock panel's link button: it unlocks the shown bike and opens <paramref name="url"/>.</summary>
+    public static Link UnlockButton(Button button, string url)
+    {
+        var link = button.SceneObject.AddComponent<Link>();
+        link.LinkToOpen = url;
+        button.OnClick.AddListener(link.UnlockMoto);
+        return link;
+    }
+
     private static Avaliacao MorePanel(World world, Transform root)
     {
         var manager = new SceneObject(world, "UI Manager").AddComponent<UIManager>();
