@@ -105,7 +105,7 @@ public static class ClothingScene
 
         // Change menu: mesh row, texture row, back.
         var change = UiFactory.Panel(root, "MenuTroca");
-        change.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -150), new Vector2(500, 470));
+        change.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -150), new Vector2(500, 540));
         controller.menuTroca = change.SceneObject;
         var icon = Image(change.Transform, "IconeMesh", new Vector2(0, -40), 110);
         controller.iconeMesh = icon;
@@ -119,9 +119,9 @@ public static class ClothingScene
         var texture = UiFactory.Panel(change.Transform, "BackGround", UiTheme.PanelRaised);
         texture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(440, 110));
         controller.BackGround = texture.SceneObject;
-        controller.iconeTextura = Image(change.Transform, "IconeTextura", new Vector2(-60, -265), 60);
+        controller.iconeTextura = Image(change.Transform, "IconeTextura", new Vector2(-70, -265), 60);
         controller.indiceTextura = UiFactory.Text(change.Transform, "", UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleLeft, "IndiceTextura");
-        controller.indiceTextura.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(-10, -270), new Vector2(120, 50));
+        controller.indiceTextura.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(40, -270), new Vector2(120, 50));
         controller.btnLeftTexture = UiFactory.IconButton(change.Transform, UiIcon.ChevronLeft, name: "BtnLeftTexture");
         controller.btnLeftTexture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(-170, -255));
         controller.btnRightTexture = UiFactory.IconButton(change.Transform, UiIcon.ChevronRight, name: "BtnRightTexture");
