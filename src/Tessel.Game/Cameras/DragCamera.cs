@@ -1,6 +1,5 @@
 // The workshop's turntable: a finger dragged across the middle third of the screen turns the local bike's
 // orbit camera around it. Put it on the workshop's canvas so it only acts during a visit.
-using Tessel.Engine.Cameras;
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 
@@ -11,9 +10,6 @@ public sealed class DragCamera : Component
 
     /// <summary>The previous touch x in the middle third, or none.</summary>
     public float? lastX;
-
-    /// <summary>The camera turned; the local bike's orbit camera (the workshop's) when not given.</summary>
-    public OrbitFollowCamera? orbitCamera;
 
     protected override void OnPhysicsStep()
     {
@@ -28,7 +24,7 @@ public sealed class DragCamera : Component
         int third = (int)input.ScreenSize.X / 3;
         if (x < third || x > 2 * third) return;
         // Adds the drag rather than setting it, so the bike stays turned where the finger left it.
-        if (lastX is { } before && (orbitCamera is { IsAlive: true } ? orbitCamera : LocalBikeCameras.ThirdPerson()) is { } cam)
+        if (lastX is { } before && OficinaController.orbitCamera is { } cam)
         {
             cam.HorizontalValue += DegreesPerPixel * (x - before);
         }

@@ -120,6 +120,7 @@ public class TouchLookTests
     {
         var (rig, _, orbit) = Track();
         using var _ = rig;
+        Assert.Same(orbit, OficinaController.orbitCamera); // the workshop keeps the same camera
         orbit.HeadingRecenterTime = 0f;
         // The workshop hides the riding HUD, look area included.
         rig.World.Find("Touch Look")!.SetActive(false);
