@@ -27,5 +27,6 @@ public static class DemoScenes
         Tessel.Game.Content.Scenes.AdsDemo.Register(world.Scenes);
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
         CityRideScene.Register(world.Scenes);
+        Tessel.Game.Content.Scenes.DeliveryDemo.Register(world.Scenes);
     }
 }

@@ -13,8 +13,8 @@ public static class DeliveryMarkers
 
     private static readonly Lazy<Mesh> Column = new(() => Primitives.Cylinder(1.4f, 3f, 24, "DeliveryColumn"));
     private static readonly Lazy<Mesh> Parcel = new(() => Primitives.Box(new Vector3(0.6f, 0.45f, 0.6f), "DeliveryParcel"));
-    private static readonly Lazy<Mesh> Ball = new(() => Primitives.Sphere(1.6f, 12, 18, "DeliveryPinHead"));
-    private static readonly Lazy<Mesh> Tip = new(() => Primitives.Cone(1.1f, 2.6f, 18, "DeliveryPinTip"));
+    private static readonly Lazy<Mesh> Ball = new(() => Primitives.Sphere(1.1f, 12, 18, "DeliveryPinHead"));
+    private static readonly Lazy<Mesh> Tip = new(() => Primitives.Cone(0.8f, 1.8f, 18, "DeliveryPinTip"));
 
     public static void Register()
     {
@@ -29,7 +29,7 @@ public static class DeliveryMarkers
         var glow = new Material(new Color(1f, 0.82f, 0.1f, 0.35f), "PickupGlow") { Transparent = true, Unlit = true };
         Drawn(beacon.Transform, "Column", Column.Value, new Vector3(0f, 1.5f, 0f), glow, shadows: false);
         Drawn(beacon.Transform, "Parcel", Parcel.Value, new Vector3(0f, 0.225f, 0f), new Material(new Color(0.62f, 0.42f, 0.22f), "Parcel"), shadows: true);
-        Sign(root.Transform, "Coleta", UiTheme.AccentSoft, new Vector2(0.5f, -1.2f));
+        Sign(root.Transform, "Coleta", UiTheme.AccentSoft, new Vector2(0.5f, -1f));
         return root;
     }
 
@@ -37,10 +37,10 @@ public static class DeliveryMarkers
     {
         var root = new SceneObject(Drop);
         var pin = new Material(new Color(0.19f, 0.64f, 0.42f, 0.9f), "DropPin") { Transparent = true, Unlit = true };
-        Drawn(root.Transform, "PinHead", Ball.Value, new Vector3(0f, 4.4f, 0f), pin, shadows: false);
-        var tip = Drawn(root.Transform, "PinTip", Tip.Value, new Vector3(0f, 2.3f, 0f), pin, shadows: false);
+        Drawn(root.Transform, "PinHead", Ball.Value, new Vector3(0f, 2.7f, 0f), pin, shadows: false);
+        var tip = Drawn(root.Transform, "PinTip", Tip.Value, new Vector3(0f, 0.9f, 0f), pin, shadows: false);
         tip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        SignOn(root, "Entrega", UiTheme.Success, new Vector2(0.5f, -3.2f));
+        SignOn(root, "Entrega", UiTheme.Success, new Vector2(0.5f, -1.15f));
         return root;
     }
 
