@@ -94,6 +94,13 @@ public static class AdsContent
         joystick.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(290, UiTheme.ControlHeight));
         var arrows = UiFactory.Button(row.Transform, "Setas", controls.setas, UiTheme.Secondary, null, "Arrows");
         arrows.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(290, UiTheme.ControlHeight));
+        // The ride's touch controller keeps its own scheme ("jm": 1 joystick, 0 buttons); the menu choice sets it too.
+        joystick.OnClick.AddListener(() => world.Settings.SetInt("jm", 1));
+        arrows.OnClick.AddListener(() => world.Settings.SetInt("jm", 0));
+        var view = row.SceneObject.AddComponent<ControlChoiceView>();
+        view.choice = controls;
+        view.joystick = joystick.TargetGraphic as Image;
+        view.arrows = arrows.TargetGraphic as Image;
 
         var promo = card.SceneObject.AddComponent<outrojogos>();
         promo.link = OtherGamesUrl;

@@ -1,0 +1,85 @@
+using Tessel.Engine.Ads;
+using Tessel.Engine.Core;
+using Tessel.Engine.UI;
+using Tessel.Game.Tests.Sessions;
+using Tessel.Services.Fakes;
+
+namespace Tessel.Game.Tests.Ads;
+
+/// <summary>The ads and the "Mais" panel as the start-up and menu scenes place them.</summary>
+public sealed class MenuAdsTests : IDisposable
+{
+    private readonly FakeServicesBackend backend = new();
+    private readonly GamePeer p;
+    private readonly List<Uri> opened = [];
+
+    public MenuAdsTests()
+    {
+        p = new GamePeer("menu", new FakeOnlineServices(backend), settings: new MemorySettingsStore());
+        p.World.App.LinkOpener = u => { opened.Add(u); return true; };
+        AdSystem.Of(p.World).LoadSeconds = 0f;
+        p.Load(1);
+        GamePeer.Run(3, 1f / 60f, p);
+    }
+
+    public void Dispose()
+    {
+        p.Dispose();
+        backend.Dispose();
+    }
+
+    private Button ButtonAt(string path)
+    {
+        var canvas = p.World.Find("Menu Canvas")!.Transform;
+        return canvas.Find(path)!.SceneObject.GetComponent<Button>()!;
+    }
+
+    [Fact]
+    public void The_menu_shows_a_banner_and_holds_an_interstitial_and_an_app_open_ad()
+    {
+        var ads = AdSystem.Of(p.World);
+        Assert.Single(ads.Banners);
+        Assert.True(ads.Banners[0].IsLoaded);
+        using (p.World.Enter())
+        {
+            Assert.NotNull(Interstial._interstitialAd);
+            Assert.NotNull(LoadAd._appOpenAd);
+        }
+    }
+
+    [Fact]
+    public void Starting_to_host_shows_the_interstitial_and_counts_an_event_for_the_rating_prompt()
+    {
+        ButtonAt("Online Panel/Host Form/Host").Press();
+        Assert.IsType<InterstitialAd>(AdSystem.Of(p.World).Showing);
+        Assert.Equal(1, p.World.GetSystem<RateGamePrompt>().CustomEvents);
+    }
+
+    [Fact]
+    public void The_more_panel_opens_pays_the_instagram_reward_once_and_opens_its_channel()
+    {
+        var panel = p.World.FindObjectOfType<UIManager>()!.panelMenu!;
+        Assert.False(panel.ActiveSelf);
+        ButtonAt("More").Press();
+        Assert.True(panel.ActiveSelf);
+        var insta = ButtonAt("Panel Menu/Card/Instagram");
+        insta.Press();
+        GamePeer.Run(2, 1f / 60f, p);
+        Assert.Equal(100, DinheiroCarteira.dinheiro!.money);
+        Assert.False(insta.SceneObject.ActiveSelf);
+        Assert.Equal([new Uri(Tessel.Game.Content.Scenes.AdsContent.InstagramUrl)], opened);
+        ButtonAt("Panel Menu/Card/Controls/Arrows").Press();
+        Assert.Equal((1, 0), (p.Settings.GetInt("idcontros"), p.Settings.GetInt("jm", 1)));
+    }
+
+    [Fact]
+    public void The_ad_settings_entry_goes_back_to_the_start_up_scene_where_consent_is_asked()
+    {
+        p.Settings.SetInt("npa", 1);
+        ButtonAt("More").Press();
+        ButtonAt("Panel Menu/Card/Ad Settings").Press();
+        GamePeer.Run(2, 1f / 60f, p);
+        Assert.Equal(0, p.Scene);
+        Assert.NotNull(p.World.FindObjectOfType<ConsentScreen>()!.form);
+    }
+}
