@@ -71,7 +71,8 @@ public static class BikeTemplates
         // City traffic slows and stops for bikes in its lane.
         root.AddComponent<TrafficObstacle>().Radius = 1.2f;
 
-        Drawn(root.Transform, "Body", BikeMeshes.Body(t), Vector3.Zero, paint, paint, lamp, tail).SharedMaterials = [dark, paint, lamp, tail];
+        var body = Drawn(root.Transform, "Body", BikeMeshes.Body(t), Vector3.Zero, paint, paint, lamp, tail);
+        body.SharedMaterials = [dark, paint, lamp, tail];
 
         // Steering: the handlebar turns above the front axle; the drawn front wheel steers with it.
         float head = t.bicycle ? 0.62f : 0.72f;
@@ -159,6 +160,9 @@ public static class BikeTemplates
 
         // Interchangeable parts for the workshop.
         WorkshopKit.Install(root, t);
+
+        // Lamps, sirens, engine sounds and the parts other players' copies shed.
+        EquipmentKit.Install(root, t, body, handles.Transform);
         return root;
     }
 

@@ -84,6 +84,7 @@ public static class TrackScene
         var grass = TextureGenerator.Checker(256, 32, Color.FromBytes(104, 148, 88), Color.FromBytes(94, 136, 80), "Grass");
         var ground = Solid(world, "Ground", new Vector3(0f, -0.5f, 200f), new Vector3(600f, 1f, 800f), new Material("Ground") { MainTexture = grass, MainTextureScale = new Vector2(60, 70) });
         ground.Layer = Layers.Ground;
+        ground.Tag = "Ground";
         var asphalt = new Material(Color.FromBytes(62, 64, 70), "Asphalt");
         var stripe = new Material(Color.FromBytes(235, 235, 225), "Stripe");
         Visual(world, "Straight", new Vector3(0f, 0.005f, 190f), new Vector3(10f, 0.01f, 400f), asphalt);

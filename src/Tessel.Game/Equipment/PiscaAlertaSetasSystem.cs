@@ -97,9 +97,9 @@ public sealed class PiscaAlertaSetasSystem : NetworkComponent
     protected override void OnFrame()
     {
         float dt = World.Time.DeltaTime;
-        if (piscaAlerta.Value) Flash(dt, PiscaAlerta, HazardIconLit, true, true);
-        if (left.Value) Flash(dt, null, IconLit, false, true);
-        if (right.Value) Flash(dt, null, IconLit, true, false);
+        if (piscaAlerta.Value) Flash(dt, PiscaAlerta, true, true);
+        if (left.Value) Flash(dt, null, false, true);
+        if (right.Value) Flash(dt, null, true, false);
         if (Owns && mb?.backward is { } brake) luzDeFreio.Value = brake.buttonPressed == -1;
     }
 
@@ -116,15 +116,15 @@ public sealed class PiscaAlertaSetasSystem : NetworkComponent
     }
 
     // One flash step of the lamps on the chosen sides; the hazard icon is given only for the hazard mode.
-    private void Flash(float dt, Image? hazardIcon, Color litColor, bool rightSide, bool leftSide)
+    private void Flash(float dt, Image? hazardIcon, bool rightSide, bool leftSide)
     {
         time += dt;
         if (time < frequency) return;
         if (Owns)
         {
             if (hazardIcon is not null) Tint(Switch ? HazardIconLit : IconDark, hazardIcon);
-            if (rightSide) Tint(Switch ? litColor : IconDark, SetaDireita);
-            if (leftSide) Tint(Switch ? litColor : IconDark, SetaEsquerda);
+            if (rightSide) Tint(Switch ? IconLit : IconDark, SetaDireita);
+            if (leftSide) Tint(Switch ? IconLit : IconDark, SetaEsquerda);
         }
 
         foreach (var c in setasConfig)

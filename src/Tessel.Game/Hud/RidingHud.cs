@@ -1,5 +1,5 @@
 // The riding HUD: throttle, brake, left, right and wheelie buttons with their keys, the joystick, and a button
-// that switches between the joystick and the button schemes (stored as "jm").
+// that switches between the joystick and the button schemes (stored as "jm"), and the equipment switches.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -38,6 +38,7 @@ public static class RidingHud
         toggle.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(380, 80));
         RiderHud.TrickSelector(root);
         RiderHud.RespawnButton(root);
+        EquipmentHud.Build(root);
         return canvas;
     }
 
