@@ -2,7 +2,6 @@
 // and scaled with the camera's distance so it keeps about the same size on screen.
 using System.Globalization;
 using System.Numerics;
-using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
@@ -20,7 +19,7 @@ public sealed class DeliveryDistance : Component
 
     protected override void OnFrame()
     {
-        if (thisT is null || MotoController.Owner is not { } bike || Camera.Main is not { } cam) return;
+        if (thisT is null || OficinaController.Owner is not { } bike || Camera.Main is not { } cam) return;
         var camPos = cam.Transform.Position;
         Transform.LookAt(camPos);
         var here = Transform.Position;

@@ -28,6 +28,8 @@ internal sealed class DeliverySession : IDisposable
             root.GetComponent<RigidBody>()!.IsKinematic = true;
             root.AddComponent<NetworkObject>();
             DeliveryKit.Install(root, new RiderSeat().Hips);
+            // The markers measure from the local bike's workshop controller.
+            root.AddComponent<OficinaController>();
             RiderKit.Install(root, new RiderSeat());
             return root;
         });
