@@ -66,28 +66,36 @@ public sealed class CameraSettingsAdjuster : Component
 
     private IEnumerator FindCameras()
     {
-        NetworkObject? player = null;
-        while ((player = LocalPlayerObject()) is null) yield return null;
-        yield return Wait.Seconds(0.5f);
-        if (player.IsAlive)
+        while (true)
         {
-            foreach (var c in player.SceneObject.GetComponentsInChildren<OrbitFollowCamera>(includeInactive: true))
+            while (LocalPlayerObject() is null) yield return null;
+            yield return Wait.Seconds(0.5f);
+            // The player object is read again after the wait: a session may hand the player a stand-in object
+            // first and the bike a moment later. One without either camera is not the bike; wait for the next.
+            var player = LocalPlayerObject();
+            if (player is not null)
             {
-                if (c.Tag != ThirdPersonTag) continue;
-                thirdPersonCam = c;
-                break;
+                thirdPersonCam = FirstTagged<OrbitFollowCamera>(player.SceneObject, ThirdPersonTag);
+                firstPersonCam = FirstTagged<Camera>(player.SceneObject, FirstPersonTag);
+                if (thirdPersonCam is not null || firstPersonCam is not null) break;
             }
 
-            foreach (var c in player.SceneObject.GetComponentsInChildren<Camera>(includeInactive: true))
-            {
-                if (c.Tag != FirstPersonTag) continue;
-                firstPersonCam = c;
-                break;
-            }
+            while (LocalPlayerObject() is { } same && same == player) yield return null;
         }
 
         camerasFound = true;
         UpdateFar(farSlider?.Value ?? World.Settings.GetFloat(FarKey, defaultFar));
+    }
+
+    private static T? FirstTagged<T>(SceneObject root, string tag)
+        where T : Component
+    {
+        foreach (var c in root.GetComponentsInChildren<T>(includeInactive: true))
+        {
+            if (c.Tag == tag) return c;
+        }
+
+        return null;
     }
 
     private IEnumerator FindTrafficContainer()

@@ -1,10 +1,13 @@
 using KestrelScripts;
 using Tessel.Engine.Cameras;
+using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Networking;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.Traffic;
 using Tessel.Engine.UI;
 using Tessel.Game.Content;
+using Tessel.Game.Content.Scenes;
 using Tessel.Net.Transport;
 
 namespace Tessel.Game.Tests.Cameras;
@@ -102,5 +105,35 @@ public class CameraSettingsTests
         adjuster.trafficToggle.IsOn = true;
         Assert.True(container.ActiveSelf);
         Assert.Equal(1, world.Settings.GetInt(CameraSettingsAdjuster.TrafficKey, 0));
+    }
+
+    [Fact]
+    public void A_stand_in_player_object_without_cameras_is_passed_over_until_the_bike_becomes_the_player_object()
+    {
+        using var world = TestWorld.Create();
+        RidingScene.Register();
+        var network = new InMemoryNetwork();
+        var net = new SceneObject(world, "NetworkManager");
+        net.AddComponent<NetworkTransport>().SetTransportFactory(_ => network.CreateTransport());
+        var manager = net.AddComponent<NetworkManager>();
+        var adjuster = CameraHud.Settings(UiFactory.Canvas(world, "HUD").Transform);
+        world.Frame(FrameTime);
+        Assert.True(manager.StartHost());
+
+        // The session's player object comes first; with no spawn points it never gets its bike by itself.
+        var standIn = Templates.Instantiate(RidingScene.PlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        standIn.GetComponent<NetworkObject>()!.SpawnAsPlayerObject(manager.LocalClientId);
+        world.Frames(60, FrameTime);
+        adjuster.farSlider!.Value = 300f;
+        Assert.False(adjuster.camerasFound);
+        Assert.False(world.Settings.HasKey(CameraSettingsAdjuster.FarKey));
+
+        var bike = Templates.Instantiate(BikeTemplates.NameOf(0), new Vector3(0f, 0.4f, 0f), Quaternion.Identity);
+        bike.GetComponent<NetworkObject>()!.SpawnAsPlayerObject(manager.LocalClientId);
+        world.Frames(40, FrameTime);
+        Assert.True(adjuster.camerasFound);
+        Assert.Same(bike.GetComponentInChildren<OrbitFollowCamera>(), adjuster.thirdPersonCam);
+        Assert.Equal(300f, adjuster.thirdPersonCam!.Lens.FarClipPlane);
+        Assert.Equal(300f, world.Settings.GetFloat(CameraSettingsAdjuster.FarKey, 0f));
     }
 }
