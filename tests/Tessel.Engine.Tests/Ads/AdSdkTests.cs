@@ -95,6 +95,17 @@ public sealed class AdSdkTests : IDisposable
         Assert.Equal(["opened", "impression", "paid 0", "clicked", "closed", "failed"], journal);
     }
 
+    [Theory]
+    [InlineData(false, "Anúncio")]
+    [InlineData(true, "Anúncio de teste")]
+    public void The_badge_says_when_the_ad_is_a_test_ad(bool testMode, string badge)
+    {
+        ads.TestMode = testMode;
+        var ad = LoadNow<InterstitialAd>(InterstitialAd.Load)!;
+        ad.Show();
+        Assert.Equal(badge, ad.Overlay!.Transform.Find("Badge/Text")!.SceneObject.GetComponent<Label>()!.Text);
+    }
+
     [Fact]
     public void The_close_button_closes_the_ad()
     {
