@@ -48,11 +48,13 @@ public sealed class MenuAdsTests : IDisposable
     }
 
     [Fact]
-    public void Starting_to_host_shows_the_interstitial_and_counts_an_event_for_the_rating_prompt()
+    public void Playing_alone_shows_the_interstitial_and_starting_a_ride_counts_an_event_for_the_rating_prompt()
     {
         ButtonAt("Online Panel/Host Form/Host").Press();
+        Assert.Null(AdSystem.Of(p.World).Showing);
+        ButtonAt("Play Panel/Single Player").Press();
         Assert.IsType<InterstitialAd>(AdSystem.Of(p.World).Showing);
-        Assert.Equal(1, p.World.GetSystem<RateGamePrompt>().CustomEvents);
+        Assert.Equal(2, p.World.GetSystem<RateGamePrompt>().CustomEvents);
     }
 
     [Fact]

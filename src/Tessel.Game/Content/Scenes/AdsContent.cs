@@ -23,10 +23,10 @@ public static class AdsContent
         ads.AddComponent<LoadAd>();
     }
 
-    /// <summary>Scene 1: banner on top, interstitial, app-open ad, and the "Mais" button with its panel. Each of
-    /// <paramref name="rideButtons"/> (the buttons that start a ride) shows the interstitial and counts one event
-    /// for the rating prompt. Returns the interstitial placement.</summary>
-    public static Interstial Menu(World world, Transform root, params Button?[] rideButtons)
+    /// <summary>Scene 1: banner on top, interstitial, app-open ad, and the "Mais" button with its panel.
+    /// <paramref name="singlePlayer"/> shows the interstitial as the ride starts; it and <paramref name="host"/>
+    /// each count one event for the rating prompt. Returns the interstitial placement.</summary>
+    public static Interstial Menu(World world, Transform root, Button? singlePlayer, Button? host)
     {
         var ads = new SceneObject(world, "Ads");
         var banner = ads.AddComponent<Banner>();
@@ -34,12 +34,10 @@ public static class AdsContent
         var interstitial = ads.AddComponent<Interstial>();
         ads.AddComponent<LoadAd>();
         var rating = MorePanel(world, root);
-        foreach (var b in rideButtons)
-        {
-            b?.OnClick.AddListener(rating.IncreaseCustomEvents);
-            b?.OnClick.AddListener(interstitial.ShowInterstitialAd);
-        }
-
+        singlePlayer?.OnClick.AddListener(rating.IncreaseCustomEvents);
+        singlePlayer?.OnClick.AddListener(interstitial.ShowInterstitialAd);
+        // Hosting may still be refused (lobby name), so it shows no ad.
+        host?.OnClick.AddListener(rating.IncreaseCustomEvents);
         return interstitial;
     }
 
