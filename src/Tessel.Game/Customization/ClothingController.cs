@@ -28,6 +28,10 @@ public sealed class ClothingController : Component
     public MaterialSwitcher? materialSwitcherAtual;
     public SceneObject? thirdPerson;
 
+    // A freshly shown alternative reads its stored texture only before its first frame, after this step's
+    // numbers were drawn; the screen shows them again once it has.
+    private bool refreshAfterStart;
+
     protected override void OnStart()
     {
         thirdPerson = World.FindWithTag("Player");
@@ -124,6 +128,14 @@ public sealed class ClothingController : Component
     {
         switcherAtual?.TrocarMalha(direcao);
         AtualizarMaterialLoaderAtivo();
+        AtualizarUI();
+        refreshAfterStart = true;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!refreshAfterStart) return;
+        refreshAfterStart = false;
         AtualizarUI();
     }
 

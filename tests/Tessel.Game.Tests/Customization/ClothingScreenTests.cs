@@ -124,6 +124,18 @@ public class ClothingScreenTests
     }
 
     [Fact]
+    public void SteppingToAnAlternativeShowsItsStoredTextureNumber()
+    {
+        using var s = new Screen(new() { ["CapaceteAberto_texture"] = 2 });
+        s.Open("Capacete");
+        s.Click(s.Controller.btnRight);
+        Assert.Equal(" 3/3", s.Controller.indiceTextura!.Text);
+        s.Click(s.Controller.btnRightTexture);
+        Assert.Equal(" 1/3", s.Controller.indiceTextura.Text);
+        Assert.Equal(0, s.World.Settings.GetInt("CapaceteAberto_texture"));
+    }
+
+    [Fact]
     public void ReopeningBindsEachArrowOnceAndBackReturnsToTheCategories()
     {
         using var s = new Screen();
