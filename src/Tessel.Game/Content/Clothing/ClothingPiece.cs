@@ -9,6 +9,8 @@ public sealed class ClothingPiece : Component
     public List<SceneObject> parts = [];
     public Renderer? source;
 
+    private Renderer?[]? partRenderers;
+
     protected override void OnEnable() => SetParts(true);
 
     protected override void OnDisable() => SetParts(false);
@@ -17,9 +19,10 @@ public sealed class ClothingPiece : Component
     {
         if (source is null) return;
         var materials = source.SharedMaterials;
-        foreach (var p in parts)
+        partRenderers ??= [.. parts.Select(p => p.GetComponent<Renderer>())];
+        foreach (var r in partRenderers)
         {
-            if (p.IsAlive && p.GetComponent<Renderer>() is { } r && !ReferenceEquals(r.SharedMaterials, materials)) r.SharedMaterials = materials;
+            if (r is { IsAlive: true } && !ReferenceEquals(r.SharedMaterials, materials)) r.SharedMaterials = materials;
         }
     }
 
