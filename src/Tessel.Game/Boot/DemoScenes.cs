@@ -5,6 +5,7 @@ using Tessel.Engine.Rendering.Showcase;
 using Tessel.Engine.UI.Showcase;
 using Tessel.Game.Content;
 using Tessel.Game.Content.City;
+using Tessel.Game.Content.Scenes;
 
 namespace Tessel.Game.Boot;
 
@@ -25,6 +26,8 @@ public static class DemoScenes
         RiderDemoPilot.Register(world.Scenes);
         world.Scenes.Register("clothing", ClothingScene.Build);
         Tessel.Game.Content.Scenes.AdsDemo.Register(world.Scenes);
+        world.Scenes.Register("menu-options", w => { MenuScene.Build(w); OptionsScreen.Open(w); });
+        world.Scenes.Register("ride-options", w => { PlayScene.Build(w); OptionsScreen.Open(w); });
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
         CityRideScene.Register(world.Scenes);
         Tessel.Game.Content.Scenes.DeliveryDemo.Register(world.Scenes);

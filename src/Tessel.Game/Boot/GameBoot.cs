@@ -16,6 +16,7 @@ public static class GameBoot
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         world.Scenes.Register(RidingScene.Name, RidingScene.Build);
         world.Scenes.Register(ClothingScene.Name, ClothingScene.Build);
+        world.Scenes.Register(PlayScene.Name, PlayScene.Build);
         DemoScenes.Register(world);
         HouseAds.Register(world);
     }

@@ -1,5 +1,6 @@
 // The riding HUD: throttle, brake, left, right and wheelie buttons with their keys, the joystick, and a button
-// that switches between the joystick and the button schemes (stored as "jm"), and the equipment switches.
+// that switches between the joystick and the button schemes (stored as "jm"), the equipment switches, the
+// respawn button shown while the rider is off the bike, and the options (button or Escape).
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -37,8 +38,16 @@ public static class RidingHud
         var toggle = UiFactory.Button(root, "Trocar controles", SwitchScheme, name: "SchemeButton");
         toggle.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(380, 80));
         RiderHud.TrickSelector(root);
-        RiderHud.RespawnButton(root);
         EquipmentHud.Build(root);
+        var respawn = RiderHud.RespawnButton(root);
+        respawn.SceneObject.SetActive(false);
+        var respawnSwitch = canvas.SceneObject.AddComponent<CanvasSwitch>();
+        respawnSwitch.respawnBtn = respawn.SceneObject;
+
+        var options = OptionsScreen.Build(world, riding: true);
+        var open = OptionsScreen.OpenButton(root, options);
+        open.RectTransform.Place(new Vector2(1, 1), new Vector2(-440, -140), new Vector2(240, 80));
+        canvas.SceneObject.AddComponent<OptionsKey>().panel = options.SceneObject;
         return canvas;
     }
 

@@ -39,6 +39,46 @@ public static class MenuScene
         ErrorBox(world, root);
         OfflineNotice(world, root);
         AdsContent.Menu(world, root, Find<Button>(root, "Play Panel/Single Player"), Find<Button>(root, "Online Panel/Host Form/Host"));
+        MenuButtons(world, root);
+        StartPanel(world, root);
+    }
+
+    /// <summary>Practice ride, options and quitting, in a row between the title and the wallet.</summary>
+    private static void MenuButtons(World world, Transform root)
+    {
+        var options = OptionsScreen.Build(world, riding: false);
+        var row = UiFactory.Element(root, "Menu Buttons").Place(new Vector2(0, 1), new Vector2(440, -40), new Vector2(770, 84));
+        var play = row.SceneObject.AddComponent<TrocarCena>();
+        var practice = UiFactory.Button(row.Transform, "Treino", play.SwitchScene, UiTheme.Secondary, UiIcon.Play, "Practice");
+        practice.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 84));
+        var open = OptionsScreen.OpenButton(row.Transform, options);
+        open.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(266, 0), new Vector2(270, 84));
+        var quit = row.SceneObject.AddComponent<FecharJogo>();
+        var exit = UiFactory.Button(row.Transform, "Sair", quit.SairDoJogo, UiTheme.Danger, UiIcon.Close, "Quit");
+        exit.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(552, 0), new Vector2(218, 84));
+    }
+
+    /// <summary>The welcome shown on the first visit of the menu in a run.</summary>
+    private static void StartPanel(World world, Transform root)
+    {
+        var holder = new SceneObject(world, "Painel Inicial").AddComponent<PanelInicial>();
+        var shade = UiFactory.Panel(root, "Start Panel", UiTheme.Overlay, 0);
+        shade.RectTransform.Stretch();
+        var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.PanelRaised);
+        box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560));
+        var title = UiFactory.Text(box.Transform, "Bem-vindo ao Tessel!", UiTheme.TitleSize, UiTheme.Accent, TextAnchor.MiddleCenter, "Title");
+        title.Bold = true;
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 90));
+        var text = UiFactory.Text(box.Transform,
+            "Escolha sua moto e jogue sozinho, crie uma sala ou entre em uma da lista. Faça entregas para ganhar dinheiro e personalize sua moto na oficina.",
+            UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleCenter, "Message");
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(60, 140);
+        text.RectTransform.OffsetMax = new Vector2(-60, -150);
+        var close = UiFactory.Button(box.Transform, "Vamos lá", holder.FecharPanel, UiTheme.Accent, UiIcon.Check, "Close");
+        close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 84));
+        shade.SceneObject.SetActive(false);
+        holder.PainelAnuncio = shade.SceneObject;
     }
 
     private static T? Find<T>(Transform root, string path)

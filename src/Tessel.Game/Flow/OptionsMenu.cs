@@ -1,0 +1,42 @@
+// The options: mixer volume, graphics quality, control scheme, shadows, and a jump to a spawn point.
+using System.Numerics;
+using KestrelScripts;
+using Tessel.Engine.Audio;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+
+public sealed class OptionsMenu : Component
+{
+    public AudioMixer? mixer;
+    public Light? light;
+
+    /// <summary>The slider works in the mixer's units (decibels), so the value goes through as it is.</summary>
+    public void SetVolume(float volume) => mixer?.SetFloat(AudioMixer.VolumeParameter, volume);
+
+    public void high() => SetQuality(0);
+
+    public void Med() => SetQuality(1);
+
+    public void low() => SetQuality(2);
+
+    /// <summary>The local bike's scheme change also stores "jm".</summary>
+    public void SetMode(bool isJoystick) => MotoController.Owner?.GetComponent<MobileController0>()?.ChangeControllerMode(isJoystick);
+
+    public void SetShadows(bool isOn)
+    {
+        if (light is not null) light.Shadows = isOn ? LightShadows.Soft : LightShadows.None;
+    }
+
+    /// <summary>Moves the local bike onto spawn point <paramref name="at"/>; heading and speed are kept.</summary>
+    public void Respawn(int at)
+    {
+        var points = PlayerSpawner.spawners;
+        if (at < 0 || at >= points.Length || MotoController.Owner is not { } bike) return;
+        var point = points[at];
+        if (point is null || !point.IsAlive) return;
+        Vector3 target = point.Transform.Position;
+        bike.Transform.Position = target;
+    }
+
+    private void SetQuality(int level) => World.GetSystem<RenderSystem>().Quality.SetLevel(level);
+}
