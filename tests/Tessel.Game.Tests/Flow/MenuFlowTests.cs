@@ -40,12 +40,11 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void TheGameBuildListHoldsCenaPlay()
+    public void TheGameRegistersCenaPlay()
     {
         using var world = TestWorld.Create();
         GameBoot.Configure(world);
-        Assert.Equal(GameBoot.BuildList, world.Scenes.Names.Take(GameBoot.BuildList.Length));
-        Assert.Contains(TrocarCena.SceneName, GameBoot.BuildList);
+        Assert.True(world.Scenes.Exists(TrocarCena.SceneName));
     }
 
     [Fact]

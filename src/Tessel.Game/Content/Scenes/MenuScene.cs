@@ -43,19 +43,20 @@ public static class MenuScene
         StartPanel(world, root);
     }
 
-    /// <summary>Practice ride, options and quitting, in a row between the title and the wallet.</summary>
+    /// <summary>Practice ride, options and quitting, in a row along the top.</summary>
     private static void MenuButtons(World world, Transform root)
     {
         var options = OptionsScreen.Build(world, riding: false);
-        var row = UiFactory.Element(root, "Menu Buttons").Place(new Vector2(0, 1), new Vector2(440, -40), new Vector2(770, 84));
+        // Under the banner, between the title's "Mais" button and the wallet, above both panels.
+        var row = UiFactory.Element(root, "Menu Buttons").Place(new Vector2(0, 1), new Vector2(660, -128), new Vector2(712, 70));
         var play = row.SceneObject.AddComponent<TrocarCena>();
         var practice = UiFactory.Button(row.Transform, "Treino", play.SwitchScene, UiTheme.Secondary, UiIcon.Play, "Practice");
-        practice.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 84));
+        practice.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(230, 70));
         var open = OptionsScreen.OpenButton(row.Transform, options);
-        open.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(266, 0), new Vector2(270, 84));
+        open.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(246, 0), new Vector2(250, 70));
         var quit = row.SceneObject.AddComponent<FecharJogo>();
         var exit = UiFactory.Button(row.Transform, "Sair", quit.SairDoJogo, UiTheme.Danger, UiIcon.Close, "Quit");
-        exit.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(552, 0), new Vector2(218, 84));
+        exit.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(512, 0), new Vector2(200, 70));
     }
 
     /// <summary>The welcome shown on the first visit of the menu in a run.</summary>
