@@ -42,6 +42,12 @@ public sealed class TrocarCamera : Component
         cam.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(cam.Transform.LocalRotation, target, 5f * World.Time.DeltaTime));
     }
 
+    // A bike that goes away in the first-person view must not leave the scene without a camera.
+    protected override void OnDestroy()
+    {
+        if (!isCamera1Active && camera1 is { IsAlive: true } main) main.SceneObject.SetActive(true);
+    }
+
     /// <summary>Unsigned angle in degrees between the bike's forward and its horizontal heading (its yaw alone).</summary>
     public static float WheeliePitch(Quaternion bike)
     {

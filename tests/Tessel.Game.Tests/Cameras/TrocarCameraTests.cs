@@ -46,6 +46,18 @@ public class TrocarCameraTests
     }
 
     [Fact]
+    public void A_bike_destroyed_in_the_first_person_view_gives_the_main_camera_back()
+    {
+        var (rig, view, main, _) = Held();
+        using var __ = rig;
+        view.SwitchCamera();
+        Tessel.Engine.Core.SceneObject.Destroy(rig.Bike);
+        rig.World.Frame(RideRig.FrameTime);
+        Assert.True(main.SceneObject.ActiveSelf);
+        Assert.Same(main, Camera.Main);
+    }
+
+    [Fact]
     public void The_view_button_does_nothing_while_the_rider_is_off_the_bike()
     {
         var (rig, view, main, _) = Held();
