@@ -23,6 +23,7 @@ public static class DemoScenes
         // The renderer's benchmark blocks; "city" is the riding city with traffic.
         world.Scenes.Register("render-city", w => CityScene.Build(w, 3000, 20));
         TrackScene.Register(world.Scenes);
+        WorkshopDemoScene.Register(world.Scenes);
         RiderDemoPilot.Register(world.Scenes);
         world.Scenes.Register("clothing", ClothingScene.Build);
         Tessel.Game.Content.Scenes.AdsDemo.Register(world.Scenes);

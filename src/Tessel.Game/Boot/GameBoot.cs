@@ -17,6 +17,7 @@ public static class GameBoot
         world.Scenes.Register(RidingScene.Name, RidingScene.Build);
         world.Scenes.Register(ClothingScene.Name, ClothingScene.Build);
         world.Scenes.Register(PlayScene.Name, PlayScene.Build);
+        world.Scenes.Register(BikeSelectionScene.Name, BikeSelectionScene.Build);
         DemoScenes.Register(world);
         HouseAds.Register(world);
     }

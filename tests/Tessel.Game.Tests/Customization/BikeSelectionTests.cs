@@ -180,3 +180,35 @@ public sealed class BikeSelectionTests
         Assert.Equal(1, world.Scenes.Current.BuildIndex);
     }
 }
+
+/// <summary>The game's selection scene, reached from the menu's button.</summary>
+public sealed class BikeSelectionSceneTests : IDisposable
+{
+    private readonly Tessel.Services.Fakes.FakeServicesBackend backend = new();
+
+    public void Dispose() => backend.Dispose();
+
+    [Fact]
+    public void The_menu_button_opens_the_selection_whose_bikes_follow_the_bike_index_and_back_returns()
+    {
+        using var p = new Sessions.GamePeer("menu", new Tessel.Services.Fakes.FakeOnlineServices(backend), settings: new MemorySettingsStore());
+        p.Load(1);
+        Sessions.GamePeer.Run(2, 1f / 60f, p);
+        p.World.Find("Bike Selection")!.GetComponent<Button>()!.Press();
+        Sessions.GamePeer.Run(2, 1f / 60f, p);
+        Assert.Equal(BikeSelectionScene.Name, p.World.Scenes.Current.Name);
+
+        var select = p.Find<SelectMoto>()!;
+        Assert.Equal(KestrelScripts.BikeCatalog.Bikes.Count, select.bikes.Length);
+        Assert.Equal(KestrelScripts.BikeCatalog.Bikes.Select(b => "Bike " + b.name), select.bikes.Select(b => b.bikeObj!.Name));
+        Assert.Single(select.bikes, b => b.bikeObj!.ActiveSelf);
+        p.World.Find("Next")!.GetComponent<Button>()!.Press();
+        Assert.Equal(1, select.SelectedIndexBike);
+        Assert.True(p.World.Find("Panel Instagram")!.ActiveSelf);
+        Assert.False(p.World.Find("Select")!.GetComponent<Button>()!.Interactable);
+
+        p.World.Find("Back")!.GetComponent<Button>()!.Press();
+        Sessions.GamePeer.Run(2, 1f / 60f, p);
+        Assert.Equal(1, p.Scene);
+    }
+}

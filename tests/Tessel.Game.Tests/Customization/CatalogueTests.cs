@@ -24,7 +24,7 @@ public sealed class CatalogueTests
         {
             var bike = peer.BikeOf(client.Manager.LocalClientId);
             var categories = bike.GetComponentsInChildren<Category>(includeInactive: true);
-            Assert.Equal(["Para-lama", "Escapamento", "Tanque"], categories.Select(c => c.categoryName));
+            Assert.Equal(["Para-lama", "Escapamento", "Tanque", "Bagageiro"], categories.Select(c => c.categoryName));
             Assert.All(categories, c => Assert.Equal(0, Shown(c)));
             Assert.All(categories, c => Assert.Single(c.pieces, p => p.SceneObject.ActiveSelf));
         }

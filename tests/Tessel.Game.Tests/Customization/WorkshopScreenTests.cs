@@ -96,7 +96,7 @@ public sealed class WorkshopScreenTests
         Assert.False(status.Enabled);
         Assert.True(status.safeTime > 4.9f);
         s.Host.Run(() => Assert.True(OficinaController.isOnOficina));
-        Assert.Equal(["Para-lama", "Escapamento", "Tanque"], v.Menu.Contents.Select(e => e.GetComponentInChildren<Label>()!.Text));
+        Assert.Equal(["Para-lama", "Escapamento", "Tanque", "Bagageiro"], v.Menu.Contents.Select(e => e.GetComponentInChildren<Label>()!.Text));
 
         // Pinned: over the spot at its heading, own pitch and roll.
         s.Host.Run(() => v.Bike.Transform.SetPositionAndRotation(new Vector3(4f, 0.7f, -3f), Euler.ToQuaternion(10f, 200f, 5f)));

@@ -114,7 +114,7 @@ public static class MenuScene
     private static void PlayPanel(Transform root, MenuControls controls)
     {
         var panel = UiFactory.Panel(root, "Play Panel");
-        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -200), new Vector2(640, 700));
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -200), new Vector2(640, 812));
         var col = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         col.Padding = UiPadding.All(28);
         col.Spacing = 16;
@@ -143,6 +143,8 @@ public static class MenuScene
         bike.RectTransform.OffsetMin = new Vector2(UiTheme.ControlHeight, 0);
         bike.RectTransform.OffsetMax = new Vector2(-UiTheme.ControlHeight, 0);
         controls.bikeLabel = bike;
+        var garage = UiFactory.Button(panel.Transform, "Escolher moto", () => panel.World.Scenes.Load(BikeSelectionScene.Name), UiTheme.PanelRaised, UiIcon.Gear, "Bike Selection");
+        garage.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
 
         var alone = UiFactory.Button(panel.Transform, "Jogar sozinho", controls.PlayAlone, UiTheme.Accent, UiIcon.Play, "Single Player");
         alone.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
