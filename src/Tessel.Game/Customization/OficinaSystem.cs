@@ -37,7 +37,7 @@ public sealed class OficinaSystem : Component
     protected override void OnFrame()
     {
         if (OficinaController.Owner is not { } bike) return;
-        if (mt is null && MotoController.Owner is { } moto) mt = moto.GetComponent<MotoStatus>();
+        if (mt is not { IsAlive: true } && MotoController.Owner is { } moto) mt = moto.GetComponent<MotoStatus>();
         if (enterOficinaBtn is null || oficinaPlace is null) return;
         bool near = Vector3.Distance(oficinaPlace.Transform.Position, bike.Transform.Position) < EnterDistance;
         bool thrown = mt is { IsAlive: true } status && status.dislodged.Value;
