@@ -50,6 +50,20 @@ public class AppearanceReplicationTests
     }
 
     [Fact]
+    public void TheOwnerIgnoresItsOwnChangeNotificationsWhileOtherPeersFollowThem()
+    {
+        using var s = new ClothingSession();
+        var player = s.AddClient(new() { ["Botas_mesh"] = 1 });
+        ulong id = player.Manager.LocalClientId;
+        var loader = BikeOf(player, id).GetComponentsInChildren<MeshLoader>(true).Single(l => l.MeshID == RiderWardrobe.Botas);
+        loader.netMeshIndex.Value = 0;
+        s.Step(10);
+
+        Assert.Equal(1, Outfit.Shown(BikeOf(player, id), RiderWardrobe.Botas));
+        Assert.All(s.All.Where(p => p != player), p => Assert.Equal(0, Outfit.Shown(BikeOf(p, id), RiderWardrobe.Botas)));
+    }
+
+    [Fact]
     public void AnOwnersTextureStepIsStoredAndReachesEveryPeer()
     {
         using var s = new ClothingSession();
