@@ -20,10 +20,10 @@ public static class EquipmentHud
 
     public static void Build(Transform canvas)
     {
-        var top = new Vector2(0.5f, 1f);
-        var left = Switch(canvas, "SetaEsquerdaButton", LeftKey, new Vector2(-190, -40), () => Lights()?.ActivateSetaEsquerda());
+        var bottom = new Vector2(0.5f, 0f);
+        var left = Switch(canvas, "SetaEsquerdaButton", LeftKey, new Vector2(-190, 40), () => Lights()?.ActivateSetaEsquerda());
         UiFactory.Icon(left.Transform, UiIcon.ChevronLeft, Color.White, 80, PiscaAlertaSetasSystem.LeftIconName).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var hazard = Switch(canvas, "PiscaAlertaButton", HazardKey, new Vector2(0, -40), () => Lights()?.ActivatePiscaAlerta());
+        var hazard = Switch(canvas, "PiscaAlertaButton", HazardKey, new Vector2(0, 40), () => Lights()?.ActivatePiscaAlerta());
         // The hazard icon: a white plate with a mark, tinted red by the light system while the lamps are lit.
         var plate = UiFactory.Panel(hazard.Transform, PiscaAlertaSetasSystem.HazardIconName, Color.White, 14);
         plate.RaycastTarget = false;
@@ -31,12 +31,12 @@ public static class EquipmentHud
         var mark = UiFactory.Text(plate.Transform, "!", 56, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter);
         mark.Bold = true;
         mark.RectTransform.Stretch();
-        var right = Switch(canvas, "SetaDireitaButton", RightKey, new Vector2(190, -40), () => Lights()?.ActivateSetaDireita());
+        var right = Switch(canvas, "SetaDireitaButton", RightKey, new Vector2(190, 40), () => Lights()?.ActivateSetaDireita());
         UiFactory.Icon(right.Transform, UiIcon.ChevronRight, Color.White, 80, PiscaAlertaSetasSystem.RightIconName).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        foreach (var b in new[] { left, hazard, right }) b.RectTransform.Place(top, b.RectTransform.AnchoredPosition, new Vector2(150, 110));
+        foreach (var b in new[] { left, hazard, right }) b.RectTransform.Place(bottom, b.RectTransform.AnchoredPosition, new Vector2(150, 110));
 
         var siren = UiFactory.Button(canvas, "Sirene", ToggleSiren, name: "SireneButton");
-        siren.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -340), new Vector2(380, 84));
+        siren.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -540), new Vector2(380, 84));
         var sirenKey = siren.SceneObject.AddComponent<KeyPress>();
         sirenKey.key = SirenKey;
         sirenKey.button = siren;
