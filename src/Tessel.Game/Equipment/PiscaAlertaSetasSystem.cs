@@ -46,7 +46,13 @@ public sealed class PiscaAlertaSetasSystem : NetworkComponent
     /// <summary>Icons white on the owner; every indicator lamp dark on every copy. The brake lamp is left alone.</summary>
     public void Reset()
     {
-        if (Owns) Tint(IconDark, SetaDireita, SetaEsquerda, PiscaAlerta);
+        if (Owns)
+        {
+            Tint(IconDark, SetaDireita);
+            Tint(IconDark, SetaEsquerda);
+            Tint(IconDark, PiscaAlerta);
+        }
+
         foreach (var c in setasConfig)
         {
             Emission(c?.setaDireita, false);
@@ -139,12 +145,9 @@ public sealed class PiscaAlertaSetasSystem : NetworkComponent
 
     private Image? Icon(string name) => World.Find(name)?.GetComponent<Image>();
 
-    private static void Tint(Color color, params Image?[] icons)
+    private static void Tint(Color color, Image? icon)
     {
-        foreach (var icon in icons)
-        {
-            if (icon is not null) icon.Color = color;
-        }
+        if (icon is not null) icon.Color = color;
     }
 
     private static void Emission(Material? material, bool on)

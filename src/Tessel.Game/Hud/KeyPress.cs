@@ -12,6 +12,7 @@ public sealed class KeyPress : Component
 
     protected override void OnFrame()
     {
-        if (button is not null && World.GetSystem<InputSystem>().KeyWentDown(key)) button.Press();
+        // Letters typed into the chat are not switches.
+        if (button is not null && !Ui.IsTyping && World.GetSystem<InputSystem>().KeyWentDown(key)) button.Press();
     }
 }
