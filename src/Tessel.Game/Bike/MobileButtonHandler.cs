@@ -38,7 +38,8 @@ public sealed class MobileButtonHandler : Component, IPointerDownHandler, IPoint
     {
         if (stop) return;
         var input = World.GetSystem<InputSystem>();
-        bool held = input.IsKeyHeld(buttonPress) || (buttonPressAlt != buttonPress && input.IsKeyHeld(buttonPressAlt));
+        // Keys typed into a text field (the chat) are not riding keys.
+        bool held = !Ui.IsTyping && (input.IsKeyHeld(buttonPress) || (buttonPressAlt != buttonPress && input.IsKeyHeld(buttonPressAlt)));
         buttonPressed = held ? direction : 0;
     }
 }

@@ -100,6 +100,7 @@ public sealed class MobileController0 : Component
         if (joystick is { IsHeld: true } j) return j.Horizontal;
         var input = World.GetSystem<InputSystem>();
         float h = 0f;
+        if (Ui.IsTyping) return joystick?.Horizontal ?? 0f;
         if (input.IsKeyHeld(Key.A) || input.IsKeyHeld(Key.Left)) h -= 1f;
         if (input.IsKeyHeld(Key.D) || input.IsKeyHeld(Key.Right)) h += 1f;
         return h == 0f && joystick is not null ? joystick.Horizontal : h;
@@ -108,6 +109,6 @@ public sealed class MobileController0 : Component
     private float StickVertical()
     {
         if (joystick is { IsHeld: true } j) return j.Vertical;
-        return World.GetSystem<InputSystem>().IsKeyHeld(Key.Space) ? -1f : joystick?.Vertical ?? 0f;
+        return !Ui.IsTyping && World.GetSystem<InputSystem>().IsKeyHeld(Key.Space) ? -1f : joystick?.Vertical ?? 0f;
     }
 }
