@@ -6,13 +6,14 @@ using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
+using Tessel.Game.Content.Scenes;
 
 public static class BikeSelectionScene
 {
     public const string Name = "SelecaoMoto";
 
     /// <summary>The makers' channels whose links unlock a bike (panel index → link).</summary>
-    public static readonly string[] UnlockLinks = ["https://www.instagram.com/", "https://www.youtube.com/"];
+    public static readonly string[] UnlockLinks = [AdsContent.InstagramUrl, AdsContent.YouTubeUrl];
 
     /// <summary>Which unlock panel each bike index needs; bikes not listed are free.</summary>
     private static readonly Dictionary<int, int> LockedBikes = new() { [1] = 0, [2] = 1 };
@@ -74,6 +75,8 @@ public static class BikeSelectionScene
         var choose = UiFactory.Button(info.Transform, "Selecionar", select.MotoSelect, UiTheme.Secondary, UiIcon.Check, "Select");
         choose.RectTransform.Place(new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, UiTheme.ControlHeight));
         select.SelectBtn = choose.SceneObject;
+        // Each press of the select button also shows a rewarded ad; the choice never waits for it.
+        AdsContent.BikeSelection(select);
         var play = UiFactory.Button(info.Transform, "Jogar", select.PlayGame, UiTheme.Accent, UiIcon.Play, "Play");
         play.RectTransform.Place(new Vector2(1, 0), new Vector2(-28, 28), new Vector2(300, UiTheme.ControlHeight));
         var back = UiFactory.Button(root, "Voltar", loader.MENU, UiTheme.PanelRaised, UiIcon.ChevronLeft, "Back");
@@ -81,8 +84,8 @@ public static class BikeSelectionScene
 
         select.SubscribePanels =
         [
-            UnlockPanel(root, select, "Siga a Tessel no Instagram para liberar esta moto.", "Seguir e liberar", UnlockLinks[0], "Panel Instagram"),
-            UnlockPanel(root, select, "Inscreva-se no canal da Tessel para liberar esta moto.", "Inscrever e liberar", UnlockLinks[1], "Panel YouTube"),
+            UnlockPanel(root, "Siga a Tessel no Instagram para liberar esta moto.", "Seguir e liberar", UnlockLinks[0], "Panel Instagram"),
+            UnlockPanel(root, "Inscreva-se no canal da Tessel para liberar esta moto.", "Inscrever e liberar", UnlockLinks[1], "Panel YouTube"),
         ];
 
         var shown = canvas.SceneObject.AddComponent<SelectMotoInfo>();
@@ -92,7 +95,7 @@ public static class BikeSelectionScene
         shown.names = [.. tunings.Select(t => t.name)];
     }
 
-    private static SceneObject UnlockPanel(Transform root, SelectMoto select, string text, string button, string link, string name)
+    private static SceneObject UnlockPanel(Transform root, string text, string button, string link, string name)
     {
         var panel = UiFactory.Panel(root, name, UiTheme.PanelRaised);
         panel.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-60, 60), new Vector2(560, 330));
@@ -100,7 +103,8 @@ public static class BikeSelectionScene
         label.RectTransform.Stretch();
         label.RectTransform.OffsetMin = new Vector2(32, 140);
         label.RectTransform.OffsetMax = new Vector2(-32, -32);
-        var unlock = UiFactory.Button(panel.Transform, button, () => select.UnlockMoto(link), UiTheme.Accent, UiIcon.Star, "Unlock");
+        var unlock = UiFactory.Button(panel.Transform, button, null, UiTheme.Accent, UiIcon.Star, "Unlock");
+        AdsContent.UnlockButton(unlock, link);
         unlock.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(480, UiTheme.ControlHeight));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;

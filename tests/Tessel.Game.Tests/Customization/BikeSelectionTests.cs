@@ -207,6 +207,18 @@ public sealed class BikeSelectionSceneTests : IDisposable
         Assert.True(p.World.Find("Panel Instagram")!.ActiveSelf);
         Assert.False(p.World.Find("Select")!.GetComponent<Button>()!.Interactable);
 
+        var opened = new List<string>();
+        p.World.App.LinkOpener = uri =>
+        {
+            opened.Add(uri.AbsoluteUri);
+            return true;
+        };
+        p.World.Find("Panel Instagram")!.Transform.Find("Unlock")!.SceneObject.GetComponent<Button>()!.Press();
+        Assert.Equal([Tessel.Game.Content.Scenes.AdsContent.InstagramUrl], opened);
+        Assert.False(p.World.Find("Panel Instagram") is { ActiveSelf: true });
+        Assert.True(p.World.Find("Select")!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(1, p.Settings.GetInt("bikeUnlocked1", 0));
+
         p.World.Find("Back")!.GetComponent<Button>()!.Press();
         Sessions.GamePeer.Run(2, 1f / 60f, p);
         Assert.Equal(1, p.Scene);
