@@ -182,4 +182,14 @@ public class OptionsTests
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.False(rig.World.App.QuitRequested);
     }
+
+    [Fact]
+    public void TheRidingHudsRespawnButtonStartsHiddenAndCarriesItsRespawn()
+    {
+        using var rig = new RideRig();
+        var canvasSwitch = rig.World.FindObjectOfType<CanvasSwitch>()!;
+        Assert.False(canvasSwitch.respawnBtn!.ActiveSelf);
+        Assert.Same(canvasSwitch.respawnBtn.GetComponent<Respawn>(), canvasSwitch.rp);
+        Assert.NotNull(canvasSwitch.rp);
+    }
 }

@@ -19,8 +19,10 @@ public static class RiderHud
 
     public static Button RespawnButton(Transform canvas)
     {
-        var respawn = canvas.SceneObject.GetComponent<Respawn>() ?? canvas.SceneObject.AddComponent<Respawn>();
-        var button = UiFactory.Button(canvas, "Voltar à moto", respawn.RespawnPlayer, name: "RespawnButton");
+        var button = UiFactory.Button(canvas, "Voltar à moto", name: "RespawnButton");
+        // The button carries its Respawn, as the HUD's show-while-fallen switch expects.
+        var respawn = button.SceneObject.AddComponent<Respawn>();
+        button.OnClick.AddListener(respawn.RespawnPlayer);
         button.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -240), new Vector2(380, 84));
         return button;
     }
