@@ -76,6 +76,18 @@ public sealed class ChatConsoleTests : IDisposable
     }
 
     [Fact]
+    public void APlayerWhoJoinsLaterGetsTheLastTextsButNoEarlierLines()
+    {
+        Send(s.Clients[0], "antes de você");
+        var late = s.AddClient("Atrasado");
+        Assert.Equal("antes de você", late.BikeOf(s.Clients[0].Manager.LocalClientId).message.Value.ToString());
+        Assert.Empty(late.Lines);
+
+        Send(s.Clients[0], "agora sim");
+        Assert.Equal(["Piloto 1: agora sim"], late.Lines);
+    }
+
+    [Fact]
     public void ALongMessageArrivesCutToWholeCharactersWithin509Bytes()
     {
         // 300 two-byte letters: 600 bytes of UTF-8.
