@@ -1,5 +1,5 @@
 // What a riding scene adds for its cameras: the local bike's orbit camera drives the main camera (the bike
-// follow camera stands down), and the HUD gets the look area, the view button, the camera settings and, in
+// follow camera stands down but for crashes), and the HUD gets the look area, the view button, the camera settings and, in
 // the city, the minimap.
 using KestrelScripts;
 using Tessel.Engine.Cameras;
@@ -10,14 +10,23 @@ using Tessel.Game.Content.City;
 
 public static class RidingCameras
 {
-    /// <summary>Lets the live orbit camera place <paramref name="main"/>; its follow and look components stop.</summary>
+    /// <summary>
+    /// Lets the live orbit camera place <paramref name="main"/>; its pointer look stops, and its bike follow camera
+    /// only takes over while the rider is off the bike.
+    /// </summary>
     public static OrbitCameraBrain UseOrbitView(Camera main)
     {
         ArgumentNullException.ThrowIfNull(main);
         var o = main.SceneObject;
-        if (o.GetComponent<MotoCamera>() is { } follow) follow.Enabled = false;
         if (o.GetComponent<MotoPerfectMouseLook>() is { } look) look.Enabled = false;
-        return o.GetComponent<OrbitCameraBrain>() ?? o.AddComponent<OrbitCameraBrain>();
+        var brain = o.GetComponent<OrbitCameraBrain>() ?? o.AddComponent<OrbitCameraBrain>();
+        if (o.GetComponent<MotoCamera>() is { } follow)
+        {
+            follow.Enabled = false;
+            if (o.GetComponent<CrashViewHandover>() is null) o.AddComponent<CrashViewHandover>();
+        }
+
+        return brain;
     }
 
     public static void Install(World world, Camera main, Canvas hud, CityMap? map = null)

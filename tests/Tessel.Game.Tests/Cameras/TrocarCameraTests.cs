@@ -95,3 +95,30 @@ public class TrocarCameraTests
         Assert.Equal(expected, TrocarCamera.WheeliePitch(Euler.ToQuaternion(pitch, heading, 0f)), 2);
     }
 }
+
+public class CrashViewHandoverTests
+{
+    [Fact]
+    public void The_bike_follow_camera_takes_the_view_only_while_the_rider_is_off_the_bike()
+    {
+        using var rig = new RideRig();
+        var main = Camera.Main!;
+        var brain = main.GetComponent<Tessel.Engine.Cameras.OrbitCameraBrain>()!;
+        var follow = main.GetComponent<MotoCamera>()!;
+        rig.Ride(0.1f);
+        Assert.True(brain.Enabled);
+        Assert.False(follow.Enabled);
+        Assert.Same(rig.Bike.Transform, follow.target);
+
+        var status = rig.Bike.GetComponent<MotoStatus>()!;
+        status.dislodged.Value = true;
+        rig.Ride(0.1f);
+        Assert.False(brain.Enabled);
+        Assert.True(follow.Enabled);
+
+        status.dislodged.Value = false;
+        rig.Ride(0.1f);
+        Assert.True(brain.Enabled);
+        Assert.False(follow.Enabled);
+    }
+}
