@@ -4,11 +4,13 @@ using Tessel.Engine.Rendering;
 
 internal static class ClothingMaterials
 {
-    /// <summary>Gives the renderer fresh copies of its shared materials, in order, and returns them.</summary>
+    /// <summary>Gives the renderer fresh copies of its shared materials, in order, and returns them; the rest of
+    /// its garment draws with the same copies.</summary>
     public static Material[] CopyInto(Renderer renderer)
     {
         var copies = renderer.SharedMaterials.Select(m => new Material(m)).ToArray();
         renderer.Materials = copies;
+        renderer.GetComponent<ClothingPiece>()?.ShareMaterials();
         return copies;
     }
 

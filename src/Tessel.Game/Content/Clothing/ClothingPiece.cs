@@ -9,20 +9,17 @@ public sealed class ClothingPiece : Component
     public List<SceneObject> parts = [];
     public Renderer? source;
 
-    private Renderer?[]? partRenderers;
-
     protected override void OnEnable() => SetParts(true);
 
     protected override void OnDisable() => SetParts(false);
 
-    protected override void OnAfterFrame()
+    /// <summary>Gives every part the main renderer's current materials (after a loader made its own copies).</summary>
+    public void ShareMaterials()
     {
         if (source is null) return;
-        var materials = source.SharedMaterials;
-        partRenderers ??= [.. parts.Select(p => p.GetComponent<Renderer>())];
-        foreach (var r in partRenderers)
+        foreach (var p in parts)
         {
-            if (r is { IsAlive: true } && !ReferenceEquals(r.SharedMaterials, materials)) r.SharedMaterials = materials;
+            if (p.IsAlive && p.GetComponent<Renderer>() is { } r) r.SharedMaterials = source.SharedMaterials;
         }
     }
 
