@@ -117,6 +117,34 @@ public sealed class EquipmentNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_clients_own_bike_flashes_on_the_host_without_touching_the_hosts_hud()
+    {
+        StartHost(1);
+        var client = Join();
+        ulong clientId = client.FindObjectOfType<NetworkManager>()!.LocalClientId;
+        using (host.Enter())
+        {
+            var other = Templates.Instantiate(BikeTemplates.NameOf(1), new System.Numerics.Vector3(4f, 0.4f, 0f), System.Numerics.Quaternion.Identity);
+            other.GetComponent<NetworkObject>()!.SpawnWithOwnership(clientId);
+        }
+
+        Step(() => client.FindObjectsOfType<PiscaAlertaSetasSystem>().Any(l => l.IsOwner), 120);
+        var theirs = client.FindObjectsOfType<PiscaAlertaSetasSystem>().Single(l => l.IsOwner);
+        var onHost = host.FindObjectsOfType<PiscaAlertaSetasSystem>().Single(l => !l.IsOwner);
+        using (client.Enter()) theirs.ActivatePiscaAlerta();
+        Step(() => BothSidesLit(onHost), 60);
+        Assert.True(BothSidesLit(onHost), "the host should see the client's hazard lights");
+        var hostIcon = host.Find(PiscaAlertaSetasSystem.HazardIconName)!.GetComponent<Tessel.Engine.UI.Image>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            Step();
+            Assert.Equal(Color.White, hostIcon.Color);
+        }
+
+        Assert.False(AnyLit(HostBike.GetComponent<PiscaAlertaSetasSystem>()!), "the host's own bike stays dark");
+    }
+
+    [Fact]
     public void Holding_the_brake_lights_the_tail_lamp_on_every_peer()
     {
         StartHost(0);

@@ -127,5 +127,24 @@ public sealed class TurnSignalTests : IDisposable
         Assert.Same(LampBike.Tail, b.Body.SharedMaterials[3]);
     }
 
+    [Fact]
+    public void A_lamp_index_outside_the_mesh_is_reported_and_the_other_lamp_still_flashes()
+    {
+        var log = new List<LogEntry>();
+        using var w = TestWorld.Create(log: log.Add);
+        var b = new LampBike(w);
+        var o = new SceneObject(w, "Broken", b.Root.Transform);
+        o.AddComponent<MeshRenderer>().SharedMaterials = [LampBike.Glass];
+        var broken = o.AddComponent<SetasConfig>();
+        broken.setaDireitaIndex = 0;
+        broken.setaEsquerdaIndex = 5;
+        b.Lights.setasConfig = [b.Front, broken];
+        b.Lights.ActivatePiscaAlerta();
+        b.Seconds(0.6f);
+        Assert.Contains(log, e => e.Message.Contains("[SetasConfig]", StringComparison.Ordinal));
+        Assert.Null(broken.setaEsquerda);
+        Assert.True(broken.setaDireita!.IsKeywordEnabled(Material.EmissionKeyword));
+    }
+
     public void Dispose() => world.Dispose();
 }
