@@ -311,3 +311,24 @@ public sealed class WorkshopScreenTests
         public int GetHashCode(Color obj) => 0;
     }
 }
+
+/// <summary>The riding scene puts the workshop at the city's workshop spot.</summary>
+public sealed class RidingWorkshopTests
+{
+    [Fact]
+    public void The_riding_scene_ties_the_workshop_to_the_city_spot_and_the_riding_controls()
+    {
+        using var world = TestWorld.Create();
+        using (world.Enter())
+        using (world.Build())
+        {
+            Tessel.Game.Content.Scenes.RidingScene.Build(world);
+        }
+
+        var system = world.FindObjectOfType<OficinaSystem>()!;
+        Assert.Equal(WorkshopScreens.PlaceName, system.oficinaPlace?.Name);
+        Assert.Equal("HUD", system.ControllerCanvas?.Name);
+        Assert.False(system.oficinaCanvas!.ActiveSelf);
+        Assert.False(system.enterOficinaBtn!.ActiveSelf);
+    }
+}
