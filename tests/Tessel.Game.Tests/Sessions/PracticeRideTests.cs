@@ -35,7 +35,7 @@ public sealed class PracticeRideTests : IDisposable
     }
 
     [Fact]
-    public async Task TheMenuWelcomesOnceARunAndItsPracticeButtonRidesAloneInCenaPlay()
+    public async Task TheMenuWelcomesOnceARunAndItsPracticeButtonRidesAloneInCenaPlayWithTheSchemeChosenThere()
     {
         var p = await Peer();
         p.Settings.SetInt("Mode", 0);
@@ -45,11 +45,20 @@ public sealed class PracticeRideTests : IDisposable
         Assert.True(welcome.ActiveSelf);
         p.Find<PanelInicial>()!.FecharPanel();
 
+        // The buttons scheme chosen in the menu's options, with no bike out yet, is the ride's.
+        var options = p.Find<OptionsPanel>()!;
+        options.SceneObject.SetActive(true);
+        GamePeer.Run(1, 1f / 60f, p);
+        Assert.True(options.joystick!.IsOn);
+        using (p.World.Enter()) options.joystick.IsOn = false;
+
         using (p.World.Enter()) p.Find<TrocarCena>()!.SwitchScene();
         Assert.True(GamePeer.Until(() => Owner(p) is not null, p), "the practice ride should give the player a bike");
         Assert.Equal(TrocarCena.SceneName, p.World.Scenes.Current.Name);
         Assert.Equal(2, p.Settings.GetInt("Mode", -1));
         Assert.Equal(new SessionLink(Guid.Empty, "127.0.0.1", 27015), Assert.Single(p.Links));
+        GamePeer.Run(2, 1f / 60f, p);
+        Assert.False(Owner(p)!.GetComponent<MobileController0>()!.isJoystick);
 
         p.Relay!.DestroyThis();
         Assert.True(GamePeer.Until(() => p.Scene == 1, p), "leaving should open the menu");
