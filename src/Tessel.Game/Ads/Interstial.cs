@@ -54,6 +54,7 @@ public sealed class Interstial : Component
             old.Destroy();
         }
 
+        loaded = true;
         World.Log.Info("Loading the interstitial ad.");
         var world = World;
         InterstitialAd.Load(_adUnitId, AdStartup.Request(world), (ad, error) =>
@@ -65,6 +66,7 @@ public sealed class Interstial : Component
             }
 
             world.Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+            if (_interstitialAd is { State: not FullScreenAdState.Showing } earlier) earlier.Destroy();
             _interstitialAd = ad;
             RegisterEventHandlers(ad);
             RegisterReloadHandler(ad);

@@ -59,6 +59,7 @@ public sealed class Rewarded : Component
             old.Destroy();
         }
 
+        loaded = true; // a load is under way: the start-time load would only repeat it
         World.Log.Info("Loading the rewarded ad.");
         var world = World;
         RewardedAd.Load(_adUnitId, AdStartup.Request(world), (ad, error) =>
@@ -72,6 +73,8 @@ public sealed class Rewarded : Component
             }
 
             world.Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
+            // Two loads under way at once: the later answer replaces the earlier ad, which is let go.
+            if (_rewardedAd is { State: not FullScreenAdState.Showing } earlier) earlier.Destroy();
             _rewardedAd = ad;
             RegisterEventHandlers(ad);
         });

@@ -37,7 +37,7 @@ public sealed class BikeSelectionAdTests : IDisposable
     public void Opening_the_selection_loads_a_rewarded_ad_and_the_select_button_shows_it()
     {
         Assert.Same(select, handle.selectButton);
-        Assert.True(h.Count("Loading the rewarded ad.") >= 1);
+        Assert.Equal(1, h.Count("Loading the rewarded ad.")); // the opening's load; the placement's start does not repeat it
         selection.MoveIndex(0);
         select.Press();
         Assert.Equal(0, h.World.Settings.GetInt("IdBike", 9)); // chosen at once, without waiting for the ad
