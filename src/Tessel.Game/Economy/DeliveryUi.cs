@@ -28,11 +28,11 @@ public static class DeliveryUi
         system.moneyText = money;
 
         var pickup = UiFactory.Button(canvas.Transform, PickupText, system.RandomizeDeliverPackagePoint, UiTheme.Accent, UiIcon.Check, "GetPackageButton");
-        pickup.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(520f, UiTheme.ControlHeight));
+        pickup.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(520f, UiTheme.ControlHeight));
         var deliver = UiFactory.Button(canvas.Transform, DeliverText, null, UiTheme.Success, UiIcon.Check, "DeliverPackageButton");
         deliver.OnClick.AddListener(system.AddMoney);
         deliver.OnClick.AddListener(system.RandomizeGetPackagePoint);
-        deliver.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(520f, UiTheme.ControlHeight));
+        deliver.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(520f, UiTheme.ControlHeight));
         pickup.SceneObject.SetActive(false);
         deliver.SceneObject.SetActive(false);
         system.getPackageBtn = pickup.SceneObject;
