@@ -84,4 +84,23 @@ public sealed class MenuAdsTests : IDisposable
         Assert.Equal(0, p.Scene);
         Assert.NotNull(p.World.FindObjectOfType<ConsentScreen>()!.form);
     }
+
+    [Fact]
+    public void The_bike_selection_screen_shows_a_rewarded_ad_on_select_and_its_link_button_unlocks()
+    {
+        p.World.Scenes.Load(BikeSelectionScene.Name);
+        GamePeer.Run(3, 1f / 60f, p);
+        var canvas = p.World.Find("Selection Canvas")!.Transform;
+        canvas.Find("Bike Info/Select")!.SceneObject.GetComponent<Button>()!.Press();
+        Assert.IsType<RewardedAd>(AdSystem.Of(p.World).Showing);
+        Assert.Equal(0, p.Settings.GetInt("IdBike", 9));
+
+        var selection = p.World.FindObjectOfType<SelectMoto>()!;
+        selection.MoveIndex(1);
+        var panel = selection.SubscribePanels[selection.bikes[1].PanelSelected];
+        Assert.True(panel.ActiveSelf);
+        panel.Transform.Find("Unlock")!.SceneObject.GetComponent<Button>()!.Press();
+        Assert.True(selection.bikes[1].isUnlocked);
+        Assert.Single(opened);
+    }
 }
