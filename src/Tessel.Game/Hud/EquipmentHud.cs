@@ -1,6 +1,6 @@
 // The rider's equipment switches on the riding HUD: left and right indicators (Q, E), hazard lights (H), siren
-// (F) and the engine cut-off (C, held). The indicator and hazard icons carry the names the light system looks
-// for, so the local bike tints them as its lamps flash.
+// (F, shown only for a bike that has one) and the engine cut-off (C, held). The indicator and hazard icons carry
+// the names the light system looks for, so the local bike tints them as its lamps flash.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -40,6 +40,7 @@ public static class EquipmentHud
         var sirenKey = siren.SceneObject.AddComponent<KeyPress>();
         sirenKey.key = SirenKey;
         sirenKey.button = siren;
+        canvas.SceneObject.AddComponent<SirenSwitchShown>().button = siren.SceneObject;
 
         var cut = UiFactory.Panel(canvas, AudioSystem.CutOffButtonName, new Color(0.08f, 0.09f, 0.12f, 0.5f), 28);
         cut.OutlineColor = new Color(1f, 1f, 1f, 0.45f);

@@ -205,6 +205,7 @@ public sealed class EquipmentNetworkTests : IDisposable
         Key(EquipmentHud.SirenKey, false);
         Assert.True(mine.isSireneActive.Value);
         Assert.True(mine.source!.IsPlaying);
+        Assert.True(host.Find("SireneButton")?.ActiveSelf, "a bike with a siren shows its switch");
         var late = Join();
         Step(frames: 2);
         Assert.True(Copy<SireneController>(late).source!.IsPlaying);
@@ -218,6 +219,7 @@ public sealed class EquipmentNetworkTests : IDisposable
         var copy = Copy<AudioSystem>(client);
         Step(() => copy.parado!.IsPlaying, 30);
         Assert.True(copy.parado!.IsPlaying, "idle first");
+        Assert.Null(host.Find("SireneButton"));   // the sport bike has no siren: its switch is hidden
         Key(Tessel.Engine.Input.Key.W, true);
         Step(() => copy.acelerando!.IsPlaying, 30);
         Assert.True(copy.acelerando!.IsPlaying);
