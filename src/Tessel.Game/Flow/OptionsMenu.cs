@@ -1,5 +1,4 @@
 // The options: mixer volume, graphics quality, control scheme, shadows, and a jump to a spawn point.
-using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Audio;
 using Tessel.Engine.Core;
@@ -34,8 +33,7 @@ public sealed class OptionsMenu : Component
         if (at < 0 || at >= points.Length || MotoController.Owner is not { } bike) return;
         var point = points[at];
         if (point is null || !point.IsAlive) return;
-        Vector3 target = point.Transform.Position;
-        bike.Transform.Position = target;
+        bike.Transform.Position = point.Transform.Position;
     }
 
     private void SetQuality(int level) => World.GetSystem<RenderSystem>().Quality.SetLevel(level);
