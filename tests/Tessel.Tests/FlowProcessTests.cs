@@ -16,8 +16,8 @@ public class FlowProcessTests
         string log = File.ReadAllText(Path.Combine(dir, "tessel.log"));
         Assert.Contains("Scene loaded: 1 'Menu'", log);
         Assert.DoesNotContain("[ERROR]", log);
-        // The orange title at the top left.
-        Assert.True(Count(shot, 0.02f, 0.05f, 0.2f, 0.15f, c => c.R > 200 && c.G is > 80 and < 160 && c.B < 80) > 20, "the menu's title should be drawn");
+        // The orange title at the top left, dimmed by the welcome panel's shade on this first visit: matched by hue.
+        Assert.True(Count(shot, 0.02f, 0.05f, 0.2f, 0.15f, c => c.R > 60 && 2 * c.G > c.R && c.G < c.R * 4 / 5 && c.G > 2 * c.B) > 20, "the menu's title should be drawn");
     }
 
     [WindowFact]
