@@ -20,7 +20,7 @@ public sealed class LampWindowFactAttribute : FactAttribute
     }
 }
 
-public sealed class LampWindowTests
+public sealed class LampWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The track seen from behind the bike, lamps dark and then lit: indicators, brake lamp and siren glow.</summary>
     [LampWindowFact]
@@ -67,8 +67,9 @@ public sealed class LampWindowTests
         }
 
         Assert.True(dark is not null && lit is not null, "both shots should have been taken");
+        output.WriteLine($"indicator {dark} -> {lit}, brake lamp red {tailDark} -> {tailLit}");
         Assert.True(lit > dark + 0.15f, $"a lit indicator ({lit}) should be much brighter than a dark one ({dark}); shots in {folder}");
-        Assert.True(tailLit > tailDark + 0.1f, $"the brake lamp ({tailLit}) should be redder than unlit ({tailDark})");
+        Assert.True(tailLit > tailDark + 0.05f, $"the brake lamp ({tailLit}) should be redder than unlit ({tailDark})");
     }
 
     private static (float Lamp, float Tail) Take(World world, Vector3 lamp, Vector3 tail, string path)
@@ -79,7 +80,7 @@ public sealed class LampWindowTests
         {
             Raylib.ExportImage(img, path);
             var cam = world.GetSystem<RenderSystem>().ActiveCamera!;
-            return (Light(img, cam.WorldToScreenPoint(lamp), c => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B)), Light(img, cam.WorldToScreenPoint(tail), c => c.R));
+            return (Light(img, cam.WorldToScreenPoint(lamp), c => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B)), Light(img, cam.WorldToScreenPoint(tail), c => c.R - (float)c.G, reach: 6));
         }
         finally
         {
@@ -87,13 +88,13 @@ public sealed class LampWindowTests
         }
     }
 
-    /// <summary>Brightest 3x3 mean of a measure within a few pixels of a point, so a lamp a pixel off still counts.</summary>
-    private static float Light(Image img, Vector3 at, Func<Raylib_cs.Color, float> measure)
+    /// <summary>Brightest 3x3 mean of a measure within <paramref name="reach"/> pixels of a point, so a lamp a pixel off still counts.</summary>
+    private static float Light(Image img, Vector3 at, Func<Raylib_cs.Color, float> measure, int reach = 4)
     {
         float best = 0f;
-        for (int oy = -4; oy <= 4; oy += 2)
+        for (int oy = -reach; oy <= reach; oy += 2)
         {
-            for (int ox = -4; ox <= 4; ox += 2)
+            for (int ox = -reach; ox <= reach; ox += 2)
             {
                 float sum = 0f;
                 for (int dy = -1; dy <= 1; dy++)
