@@ -1,6 +1,6 @@
 // Scene 2, the riding scene: the city and its spawn points, the network manager, the session object
 // "TesselRelay" with its loading overlay, the chosen bike spawned for every player, name plates, the riding
-// camera and HUD, and a way back to the menu.
+// camera and HUD, deliveries, the chat console, the workshop, and a way back to the menu.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -78,7 +78,9 @@ public static class RidingScene
 
         var hud = RidingHud.Build(world);
         RidingCameras.Install(world, cam, hud, city?.Map);
-        WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject);
+        DeliveryUi.Build(world, city?.PickupPoints ?? [], city?.DeliveryPoints ?? []);
+        var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
+        WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject, chat.SceneObject);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
