@@ -18,6 +18,10 @@ public static class BikeSelectionScene
     /// <summary>Which unlock panel each bike index needs; bikes not listed are free.</summary>
     private static readonly Dictionary<int, int> LockedBikes = new() { [1] = 0, [2] = 1 };
 
+    /// <summary>Whether a bike still waits for its unlock, so no other screen may choose it.</summary>
+    public static bool IsLocked(World world, int index) =>
+        LockedBikes.ContainsKey(index) && world.Settings.GetInt(SelectMoto.UnlockedKey(index), 0) != 1;
+
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -59,8 +59,16 @@ public sealed class MenuControls : Component
 
     public void StepBike(int by)
     {
-        if (bikeNames.Count == 0) return;
-        int id = Math.Clamp(World.Settings.GetInt("IdBike", 0) + by, 0, bikeNames.Count - 1);
+        if (bikeNames.Count == 0 || by == 0) return;
+        // Locked bikes are skipped: only the bike selection screen can unlock them.
+        int id = Math.Clamp(World.Settings.GetInt("IdBike", 0), 0, bikeNames.Count - 1);
+        for (int next = id + by; next >= 0 && next < bikeNames.Count; next += Math.Sign(by))
+        {
+            if (BikeSelectionScene.IsLocked(World, next)) continue;
+            id = next;
+            break;
+        }
+
         World.Settings.SetInt("IdBike", id);
         ShowBike();
     }

@@ -183,6 +183,22 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public async Task TheMenuBikePickerSkipsLockedBikes()
+    {
+        var p = await Menu();
+        var controls = p.Find<Tessel.Game.Flow.MenuControls>()!;
+        controls.StepBike(1);
+        Assert.Equal(3, p.Settings.GetInt("IdBike", -1)); // 1 and 2 wait for their unlocks
+        controls.StepBike(1);
+        Assert.Equal(3, p.Settings.GetInt("IdBike", -1)); // no wrap past the last bike
+        p.Settings.SetInt(SelectMoto.UnlockedKey(2), 1);
+        controls.StepBike(-1);
+        Assert.Equal(2, p.Settings.GetInt("IdBike", -1));
+        controls.StepBike(-1);
+        Assert.Equal(0, p.Settings.GetInt("IdBike", -1));
+    }
+
+    [Fact]
     public async Task SinglePlayerLeavesModeTwoAndOpensTheRidingScene()
     {
         var p = await Menu();
