@@ -144,8 +144,9 @@ public sealed class SessionFlowTests : IDisposable
 
         client.Relay!.DestroyThis();
 
-        Assert.True(GamePeer.Until(() => client.Scene == 1 && Bikes(host).Count == 1, host, client), "the client should leave");
-        Assert.Single(backend.Lobbies.Query(host.Services.Authentication.PlayerId!, null).Results.Single().Players);
+        // The lobby removal is an awaited service call that may finish after the menu has loaded.
+        int LobbyPlayers() => backend.Lobbies.Query(host.Services.Authentication.PlayerId!, null).Results.Single().Players.Count;
+        Assert.True(GamePeer.Until(() => client.Scene == 1 && Bikes(host).Count == 1 && LobbyPlayers() == 1, host, client), "the client should leave the session and the lobby");
         Assert.Equal(2, host.Scene);
     }
 
