@@ -22,8 +22,8 @@ public class AdsProcessTests
         Assert.Contains("Loading Banner Ad", log);
         Assert.DoesNotContain("[ERROR]", log);
         // The banner's yellow "Ad" badge at the top, the consent sheet's orange "Aceitar" at the bottom right of centre.
-        Assert.True(Count(shot, 0.33f, 0.0f, 0.45f, 0.1f, BadgeYellow) > 10, "the banner should be drawn at the top");
-        Assert.True(Count(shot, 0.52f, 0.82f, 0.78f, 0.94f, TitleOrange) > 100, "the consent sheet's accept button should be drawn");
+        Assert.True(Screenshot.Count(shot, 0.33f, 0.0f, 0.45f, 0.1f, BadgeYellow) > 10, "the banner should be drawn at the top");
+        Assert.True(Screenshot.Count(shot, 0.52f, 0.82f, 0.78f, 0.94f, TitleOrange) > 100, "the consent sheet's accept button should be drawn");
     }
 
     [WindowFact]
@@ -37,29 +37,7 @@ public class AdsProcessTests
         string log = File.ReadAllText(Path.Combine(dir, "tessel.log"));
         Assert.Contains("Rewarded ad loaded with response", log);
         Assert.DoesNotContain("Rewarded ad rewarded the user", log); // still counting down
-        Assert.True(Count(shot, 0.02f, 0.03f, 0.14f, 0.1f, BadgeYellow) > 20, "the ad's badge should be drawn at the top left");
-        Assert.True(Count(shot, 0.02f, 0.05f, 0.2f, 0.15f, TitleOrange) < 5, "the ad should hide the menu's title");
-    }
-
-    private static int Count(string path, float x0, float y0, float x1, float y1, Func<Color, bool> match)
-    {
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            int n = 0;
-            for (int y = (int)(img.Height * y0); y < img.Height * y1; y += 2)
-            {
-                for (int x = (int)(img.Width * x0); x < img.Width * x1; x += 2)
-                {
-                    if (match(Raylib.GetImageColor(img, x, y))) n++;
-                }
-            }
-
-            return n;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        Assert.True(Screenshot.Count(shot, 0.02f, 0.03f, 0.14f, 0.1f, BadgeYellow) > 20, "the ad's badge should be drawn at the top left");
+        Assert.True(Screenshot.Count(shot, 0.02f, 0.05f, 0.2f, 0.15f, TitleOrange) < 5, "the ad should hide the menu's title");
     }
 }

@@ -16,12 +16,12 @@ public class OptionsProcessTests
         var (code, _, err) = GameProcess.Run(["--scene", "ride-options", "--frames", "60", "--screenshot", shot, "--settings-dir", dir]);
         Assert.True(code == 0, err);
         // The quality row runs across the panel's middle: "Alta" (level 0, in force) is marked, "Baixa" is not.
-        int high = Count(shot, 0.29f, 0.36f, 0.41f, 0.42f, Orange);
-        int low = Count(shot, 0.59f, 0.36f, 0.70f, 0.42f, Orange);
+        int high = Screenshot.Count(shot, 0.29f, 0.36f, 0.41f, 0.42f, Orange);
+        int low = Screenshot.Count(shot, 0.59f, 0.36f, 0.70f, 0.42f, Orange);
         Assert.True(high > 40, $"the high quality button should be marked ({high} orange samples in {shot})");
         Assert.True(low < 5, $"the low quality button should not be marked ({low} orange samples in {shot})");
         // The shadow and joystick switches are on (orange tracks at the panel's right edge).
-        Assert.True(Count(shot, 0.65f, 0.47f, 0.72f, 0.63f, Orange) > 20, $"the switches should be drawn on ({shot})");
+        Assert.True(Screenshot.Count(shot, 0.65f, 0.47f, 0.72f, 0.63f, Orange) > 20, $"the switches should be drawn on ({shot})");
     }
 
     [WindowFact]
@@ -32,29 +32,7 @@ public class OptionsProcessTests
         var (code, _, err) = GameProcess.Run(["--scene", "Menu", "--frames", "30", "--screenshot", shot, "--settings-dir", dir]);
         Assert.True(code == 0, err);
         // The orange welcome title and its button in the middle of the screen.
-        Assert.True(Count(shot, 0.35f, 0.30f, 0.65f, 0.36f, Orange) > 20, $"the welcome title should be drawn ({shot})");
-        Assert.True(Count(shot, 0.42f, 0.65f, 0.58f, 0.71f, Orange) > 40, $"the welcome's button should be drawn ({shot})");
-    }
-
-    private static int Count(string path, float x0, float y0, float x1, float y1, Func<Color, bool> match)
-    {
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            int n = 0;
-            for (int y = (int)(img.Height * y0); y < img.Height * y1; y += 2)
-            {
-                for (int x = (int)(img.Width * x0); x < img.Width * x1; x += 2)
-                {
-                    if (match(Raylib.GetImageColor(img, x, y))) n++;
-                }
-            }
-
-            return n;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        Assert.True(Screenshot.Count(shot, 0.35f, 0.30f, 0.65f, 0.36f, Orange) > 20, $"the welcome title should be drawn ({shot})");
+        Assert.True(Screenshot.Count(shot, 0.42f, 0.65f, 0.58f, 0.71f, Orange) > 40, $"the welcome's button should be drawn ({shot})");
     }
 }
