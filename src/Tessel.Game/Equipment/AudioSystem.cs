@@ -27,9 +27,12 @@ public sealed class AudioSystem : NetworkComponent
         mt = GetComponentInParent<MotoStatus>();
         // Only the rider's copy holds live buttons; other players' copies have none and only listen.
         if (!IsOwner && IsSpawned) return;
-        forwardBtn ??= World.Find("Forward")?.GetComponent<MobileButtonHandler>();
+        // The touch controller has found the HUD's buttons already when it started first; the wheelie button is
+        // hidden in the joystick scheme, where a search by name no longer sees it.
+        var controls = GetComponentInParent<MobileController0>();
+        forwardBtn ??= controls?.forward ?? World.Find("Forward")?.GetComponent<MobileButtonHandler>();
+        wheelieBtn ??= controls?.wheelie ?? World.Find("Wheelie")?.GetComponent<MobileButtonHandler>();
         corteBtn ??= World.Find(CutOffButtonName)?.GetComponent<MobileButtonHandler>();
-        wheelieBtn ??= World.Find("Wheelie")?.GetComponent<MobileButtonHandler>();
     }
 
     protected override void OnFrame()

@@ -19,10 +19,10 @@ public sealed class EquipmentNetworkTests : IDisposable
     private readonly List<World> clients = [];
     private World host = null!;
 
-    private void StartHost(int bike)
+    private void StartHost(int bike, int scheme = 0)
     {
         host = TestWorld.Create();
-        host.Settings.SetInt("jm", 0);
+        host.Settings.SetInt("jm", scheme);
         host.Settings.SetInt("IdBike", bike);
         host.Scenes.Register(TrackScene.Name, w => TrackScene.Build(w, startSession: true, transport: _ => network.CreateTransport()));
         host.Scenes.Load(TrackScene.Name);
@@ -232,6 +232,22 @@ public sealed class EquipmentNetworkTests : IDisposable
         Step(() => client.FindObjectOfType<MotoStatus>()!.dislodged.Value, 30);
         Step();
         Assert.DoesNotContain(new[] { copy.acelerando, copy.reduzindo, copy.parado, copy.corte }, s => s!.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_riders_engine_sounds_take_the_huds_buttons_in_either_scheme(int scheme)
+    {
+        StartHost(0, scheme);
+        Step(frames: 3);
+        var audio = HostBike.GetComponentInChildren<AudioSystem>()!;
+        Assert.Same(host.Find("Forward")!.GetComponent<MobileButtonHandler>(), audio.forwardBtn);
+        Assert.NotNull(audio.wheelieBtn);
+        Assert.Same(host.Find(AudioSystem.CutOffButtonName)!.GetComponent<MobileButtonHandler>(), audio.corteBtn);
+        Key(EquipmentHud.CutOffKey, true);
+        Step(() => audio.corte!.IsPlaying, 10);
+        Assert.True(audio.isCPressed.Value && audio.corte!.IsPlaying);
     }
 
     public void Dispose()
