@@ -118,7 +118,7 @@ public sealed class MotoAnimController : NetworkComponent
         SetControlsAlpha(0f);
         StartRoutine(RespawnTimer());
 
-        if (Owns && Input.GetKeyDown(Key.R))
+        if (Owns && !Ui.IsTyping && Input.GetKeyDown(Key.R))
         {
             characterGeometry?.SetActive(true);
             motoStatus!.dislodged.Value = false;
