@@ -64,7 +64,13 @@ internal static class Program
         }
 
         world.Scenes.Load(scene);
-        var host = new HostOptions { Frames = cl.Frames, ScreenshotPath = cl.Headless ? null : cl.ScreenshotPath, FixedFrameTime = cl.FixedFrameTime };
+        var host = new HostOptions
+        {
+            Frames = cl.Frames,
+            ScreenshotPath = cl.Headless ? null : cl.ScreenshotPath,
+            ScreenshotFolder = Path.Combine(settingsDir, "screenshots"),
+            FixedFrameTime = cl.FixedFrameTime,
+        };
         return cl.Headless ? GameHost.RunHeadless(world, host) : GameHost.RunWindowed(world, host);
     }
 }

@@ -21,6 +21,9 @@ public sealed class HostOptions
     /// <summary>Write the last frame as PNG here (window only).</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Where F12 saves screenshots (window only; F12 does nothing when null).</summary>
+    public string? ScreenshotFolder { get; set; }
+
     /// <summary>Step every frame by this many seconds instead of the measured frame time (repeatable window runs).</summary>
     public float? FixedFrameTime { get; set; }
 }
@@ -64,6 +67,10 @@ public static class GameHost
                 frames++;
                 bool last = options.Frames is { } m && frames >= m;
                 if (last && options.ScreenshotPath is { } path) Screenshot(world, path);
+                if (options.ScreenshotFolder is { } folder && Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    Screenshot(world, Path.Combine(folder, $"tessel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                }
                 Raylib.EndDrawing();
             }
 
