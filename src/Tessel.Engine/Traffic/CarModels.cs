@@ -19,22 +19,22 @@ public static class CarModels
     private static Mesh? wheel;
 
     /// <summary>The body of a model in a paint colour, origin on the ground under its centre, facing +Z.</summary>
-    public static Mesh Body(VehicleSpec spec, Color32 paint, bool withWheels = false, bool brakesLit = false)
+    public static Mesh Body(VehicleTraits traits, Color32 paint, bool withWheels = false, bool brakesLit = false)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(traits);
         lock (Gate)
         {
-            var key = (spec.Kind, paint, withWheels, brakesLit);
-            if (!Bodies.TryGetValue(key, out var m)) Bodies[key] = m = BuildBody(spec, paint, withWheels, brakesLit);
+            var key = (traits.Kind, paint, withWheels, brakesLit);
+            if (!Bodies.TryGetValue(key, out var m)) Bodies[key] = m = BuildBody(traits, paint, withWheels, brakesLit);
             return m;
         }
     }
 
     /// <summary>Local scale of a wheel mesh for a model.</summary>
-    public static Vector3 WheelScale(VehicleSpec spec)
+    public static Vector3 WheelScale(VehicleTraits traits)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        return new Vector3(spec.Kind == VehicleKind.Bus ? 0.34f : 0.24f, spec.WheelRadius, spec.WheelRadius);
+        ArgumentNullException.ThrowIfNull(traits);
+        return new Vector3(traits.Kind == VehicleKind.Bus ? 0.34f : 0.24f, traits.WheelRadius, traits.WheelRadius);
     }
 
     /// <summary>A wheel of radius 1 and width 1 turning about X; scale it per model.</summary>
@@ -47,10 +47,10 @@ public static class CarModels
     }
 
     /// <summary>Wheel centres in the car's frame: front left, front right, rear left, rear right.</summary>
-    public static Vector3[] WheelPositions(VehicleSpec spec)
+    public static Vector3[] WheelPositions(VehicleTraits traits)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        float x = (spec.Width * 0.5f) - 0.12f, z = spec.WheelBase * 0.5f, y = spec.WheelRadius;
+        ArgumentNullException.ThrowIfNull(traits);
+        float x = (traits.Width * 0.5f) - 0.12f, z = traits.WheelBase * 0.5f, y = traits.WheelRadius;
         return [new(-x, y, z), new(x, y, z), new(-x, y, -z), new(x, y, -z)];
     }
 
@@ -68,7 +68,7 @@ public static class CarModels
             .Build("Wheel");
     }
 
-    private static Mesh BuildBody(VehicleSpec s, Color32 paint, bool withWheels, bool brakesLit)
+    private static Mesh BuildBody(VehicleTraits s, Color32 paint, bool withWheels, bool brakesLit)
     {
         var box = Primitives.Box(1f);
         var c = new MeshComposer();

@@ -119,35 +119,35 @@ public sealed class TrafficManager : Component
 
     private TrafficVehicle Build(TrafficVehicleState state, Color paint)
     {
-        var spec = state.Spec;
-        var root = new SceneObject(World, $"{spec.Kind} {state.Id}", Container.Transform) { Layer = Layers.Traffic };
+        var traits = state.Traits;
+        var root = new SceneObject(World, $"{traits.Kind} {state.Id}", Container.Transform) { Layer = Layers.Traffic };
         root.Transform.SetPositionAndRotation(state.Position, state.Rotation);
         var body = root.AddComponent<RigidBody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        body.Mass = spec.Mass;
+        body.Mass = traits.Mass;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
         var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(spec.Width, spec.Height - 0.15f, spec.Length);
-        box.Center = new Vector3(0f, 0.15f + ((spec.Height - 0.15f) * 0.5f), 0f);
+        box.Size = new Vector3(traits.Width, traits.Height - 0.15f, traits.Length);
+        box.Center = new Vector3(0f, 0.15f + ((traits.Height - 0.15f) * 0.5f), 0f);
 
         carMaterial ??= new Material(Color.White, "Car");
 
         var bodyObj = new SceneObject(World, "Body", root.Transform);
         var bodyRenderer = bodyObj.AddComponent<MeshRenderer>();
-        bodyRenderer.Mesh = CarModels.Body(spec, paint.ToColor32(), withWheels: true);
+        bodyRenderer.Mesh = CarModels.Body(traits, paint.ToColor32(), withWheels: true);
         bodyRenderer.SharedMaterial = carMaterial;
 
         var wheels = new Transform[4];
         var wheelRenderers = new MeshRenderer[4];
-        var at = CarModels.WheelPositions(spec);
+        var at = CarModels.WheelPositions(traits);
         string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
         for (int i = 0; i < 4; i++)
         {
             var w = new SceneObject(World, names[i], root.Transform);
             w.Transform.LocalPosition = at[i];
             var pivot = new SceneObject(World, "Tyre", w.Transform);
-            pivot.Transform.LocalScale = CarModels.WheelScale(spec);
+            pivot.Transform.LocalScale = CarModels.WheelScale(traits);
             var r = pivot.AddComponent<MeshRenderer>();
             r.Mesh = CarModels.Wheel();
             r.SharedMaterial = carMaterial;
@@ -163,7 +163,7 @@ public sealed class TrafficManager : Component
         vehicle.WheelRenderers = wheelRenderers;
         vehicle.BodyRenderer = bodyRenderer;
         var c = paint.ToColor32();
-        vehicle.Bodies = [CarModels.Body(spec, c, true), CarModels.Body(spec, c, true, true), CarModels.Body(spec, c), CarModels.Body(spec, c, false, true)];
+        vehicle.Bodies = [CarModels.Body(traits, c, true), CarModels.Body(traits, c, true, true), CarModels.Body(traits, c), CarModels.Body(traits, c, false, true)];
         return vehicle;
     }
 }

@@ -44,7 +44,7 @@ public sealed partial class TrafficSimulation
     private float RequestDistance(TrafficVehicleState v)
     {
         float speed = v.Speed;
-        float ab = MathF.Sqrt(v.Spec.Acceleration * v.Spec.Braking);
+        float ab = MathF.Sqrt(v.Traits.Acceleration * v.Traits.Braking);
         return Settings.StandingGap + (speed * Settings.TimeGap) + (speed * speed / (2f * ab)) + 10f;
     }
 
@@ -53,11 +53,11 @@ public sealed partial class TrafficSimulation
     {
         if (connector.Next.Count == 0) return true;
         var exit = connector.Next[0];
-        float need = v.Spec.Length + Settings.StandingGap;
+        float need = v.Traits.Length + Settings.StandingGap;
         foreach (var o in vehicles)
         {
             if (o == v || o.Lane != exit) continue;
-            float rear = o.S - (o.Spec.Length * 0.5f);
+            float rear = o.S - (o.Traits.Length * 0.5f);
             if (rear + (o.Speed * 2f) < need) return false;
         }
 
@@ -87,14 +87,14 @@ public sealed partial class TrafficSimulation
         }
 
         // The junction is free again once the whole vehicle is out of it.
-        if (v.HeldConnector is { } held && v.Lane != held && !v.Route.Contains(held) && (v.PreviousLane != held || v.S > v.Spec.Length * 0.5f))
+        if (v.HeldConnector is { } held && v.Lane != held && !v.Route.Contains(held) && (v.PreviousLane != held || v.S > v.Traits.Length * 0.5f))
         {
             ReleaseHold(v);
         }
 
         v.StillTime = speed < StillSpeed ? v.StillTime + dt : 0f;
         v.IsBraking = v.Acceleration < -1f || (speed < 0.5f && v.Gap < 15f);
-        v.WheelAngle = (v.WheelAngle + (ds / v.Spec.WheelRadius)) % MathF.Tau;
+        v.WheelAngle = (v.WheelAngle + (ds / v.Traits.WheelRadius)) % MathF.Tau;
         UpdatePose(v);
     }
 
@@ -106,7 +106,7 @@ public sealed partial class TrafficSimulation
 
     private static void UpdatePose(TrafficVehicleState v)
     {
-        float axle = v.Spec.WheelBase * 0.5f;
+        float axle = v.Traits.WheelBase * 0.5f;
         var front = PointAlong(v, axle, out var frontDir);
         var rear = PointAlong(v, -axle, out _);
         var fwd = front - rear;

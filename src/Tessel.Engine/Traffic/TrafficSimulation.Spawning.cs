@@ -18,29 +18,29 @@ public sealed partial class TrafficSimulation
     public IReadOnlyList<Lane> ActiveLanes => activeLanes;
 
     /// <summary>A model drawn by the settings' weights.</summary>
-    public VehicleSpec PickSpec()
+    public VehicleTraits PickSpec()
     {
         var w = Settings.KindWeights;
         float total = 0f;
         for (int i = 0; i < 4; i++) total += i < w.Length ? MathF.Max(0f, w[i]) : 0f;
-        if (total <= 0f) return VehicleSpec.Sedan;
+        if (total <= 0f) return VehicleTraits.Sedan;
         float x = (float)random.NextDouble() * total;
         for (int i = 0; i < 4; i++)
         {
             float wi = i < w.Length ? MathF.Max(0f, w[i]) : 0f;
-            if (x < wi) return VehicleSpec.For((VehicleKind)i);
+            if (x < wi) return VehicleTraits.For((VehicleKind)i);
             x -= wi;
         }
 
-        return VehicleSpec.Sedan;
+        return VehicleTraits.Sedan;
     }
 
     /// <summary>Puts a new vehicle at a free place of the busy lanes; hidden: only where the viewer cannot see it.</summary>
-    public TrafficVehicleState? SpawnAnywhere(VehicleSpec spec, bool hidden)
+    public TrafficVehicleState? SpawnAnywhere(VehicleTraits traits, bool hidden)
     {
         UpdateActiveArea();
-        if (!FindSpot(spec, hidden, out var lane, out float s)) return null;
-        return Spawn(spec, lane, s, lane.SpeedLimit * 0.5f);
+        if (!FindSpot(traits, hidden, out var lane, out float s)) return null;
+        return Spawn(traits, lane, s, lane.SpeedLimit * 0.5f);
     }
 
     /// <summary>Whether the viewer can see a point (near the focus counts as seen).</summary>
@@ -52,7 +52,7 @@ public sealed partial class TrafficSimulation
 
     private void TryRespawn(TrafficVehicleState v)
     {
-        if (!FindSpot(v.Spec, hidden: true, out var lane, out float s, v))
+        if (!FindSpot(v.Traits, hidden: true, out var lane, out float s, v))
         {
             // Try again in a second rather than every step.
             if (v.StillTime >= Settings.StuckSeconds) v.StillTime = Settings.StuckSeconds - 1f;
@@ -64,12 +64,12 @@ public sealed partial class TrafficSimulation
         Respawned?.Invoke(v);
     }
 
-    private bool FindSpot(VehicleSpec spec, bool hidden, out Lane lane, out float s, TrafficVehicleState? moving = null)
+    private bool FindSpot(VehicleTraits traits, bool hidden, out Lane lane, out float s, TrafficVehicleState? moving = null)
     {
         lane = null!;
         s = 0f;
         if (activeLanes.Count == 0) return false;
-        float half = spec.Length * 0.5f;
+        float half = traits.Length * 0.5f;
         float total = activeWeights[^1];
         for (int attempt = 0; attempt < 40; attempt++)
         {
@@ -96,7 +96,7 @@ public sealed partial class TrafficSimulation
         foreach (var o in vehicles)
         {
             if (o == moving) continue;
-            float need = half + (o.Spec.Length * 0.5f) + 8f;
+            float need = half + (o.Traits.Length * 0.5f) + 8f;
             if (Vector3.DistanceSquared(o.Position, p) < need * need) return false;
         }
 

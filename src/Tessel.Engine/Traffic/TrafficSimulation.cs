@@ -46,11 +46,11 @@ public sealed partial class TrafficSimulation
     public event Action<TrafficVehicleState>? Respawned;
 
     /// <summary>Puts a vehicle on a lane at distance s (its centre); it takes the given lanes next, then chooses.</summary>
-    public TrafficVehicleState Spawn(VehicleSpec spec, Lane lane, float s, float speed = 0f, IReadOnlyList<Lane>? route = null)
+    public TrafficVehicleState Spawn(VehicleTraits traits, Lane lane, float s, float speed = 0f, IReadOnlyList<Lane>? route = null)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(traits);
         ArgumentNullException.ThrowIfNull(lane);
-        var v = new TrafficVehicleState(nextId++, spec, 0.85f + (0.25f * (float)random.NextDouble()));
+        var v = new TrafficVehicleState(nextId++, traits, 0.85f + (0.25f * (float)random.NextDouble()));
         Place(v, lane, s, speed, route);
         vehicles.Add(v);
         return v;
@@ -125,10 +125,10 @@ public sealed partial class TrafficSimulation
     /// <summary>Chooses the vehicle's acceleration from what lies ahead.</summary>
     private void Decide(TrafficVehicleState v, float dt)
     {
-        var spec = v.Spec;
-        float half = spec.Length * 0.5f;
+        var traits = v.Traits;
+        float half = traits.Length * 0.5f;
         float speed = v.Speed;
-        float look = MathF.Max(MathF.Max(40f, (speed * speed / (2f * spec.Braking)) + 30f), RequestDistance(v) + 5f);
+        float look = MathF.Max(MathF.Max(40f, (speed * speed / (2f * traits.Braking)) + 30f), RequestDistance(v) + 5f);
         path.Build(v, look + half);
 
         float gap = float.PositiveInfinity;
@@ -150,8 +150,8 @@ public sealed partial class TrafficSimulation
         }
 
         float v0 = WantedSpeed(v, half);
-        float a = spec.Acceleration;
-        float b = spec.Braking;
+        float a = traits.Acceleration;
+        float b = traits.Braking;
         float free = 1f - MathF.Pow(speed / MathF.Max(0.1f, v0), 4f);
         float interaction = 0f;
         if (!float.IsPositiveInfinity(gap))
@@ -177,12 +177,12 @@ public sealed partial class TrafficSimulation
         foreach (var lane in v.Route)
         {
             if (dist > 60f) break;
-            float reach = MathF.Sqrt((lane.SpeedLimit * lane.SpeedLimit) + (2f * v.Spec.Braking * 0.6f * MathF.Max(0f, dist)));
+            float reach = MathF.Sqrt((lane.SpeedLimit * lane.SpeedLimit) + (2f * v.Traits.Braking * 0.6f * MathF.Max(0f, dist)));
             wanted = MathF.Min(wanted, reach);
             dist += lane.Length;
         }
 
-        return wanted * v.SpeedFactor * v.Spec.SpeedFactor;
+        return wanted * v.SpeedFactor * v.Traits.SpeedFactor;
     }
 
     private void FindVehicleAhead(TrafficVehicleState v, float half, float look, ref float gap, ref float leaderSpeed, ref TrafficHold hold)
@@ -195,10 +195,10 @@ public sealed partial class TrafficSimulation
             if (along <= 0f) continue;
             float c = MathF.Abs(Vector3.Dot(o.Forward, dir));
             float sn = MathF.Sqrt(MathF.Max(0f, 1f - (c * c)));
-            float oHalfL = o.Spec.Length * 0.5f, oHalfW = o.Spec.Width * 0.5f;
+            float oHalfL = o.Traits.Length * 0.5f, oHalfW = o.Traits.Width * 0.5f;
             float alongExtent = (c * oHalfL) + (sn * oHalfW);
             float sideExtent = (sn * oHalfL) + (c * oHalfW);
-            if (lateral > (v.Spec.Width * 0.5f) + sideExtent + 0.3f) continue;
+            if (lateral > (v.Traits.Width * 0.5f) + sideExtent + 0.3f) continue;
             float g = along - half - alongExtent;
             if (g < gap)
             {
@@ -214,7 +214,7 @@ public sealed partial class TrafficSimulation
         foreach (var ob in obstacles)
         {
             if (!path.Project(ob.Position, out float along, out float lateral, out var dir)) continue;
-            if (along <= 0f || lateral > (v.Spec.Width * 0.5f) + ob.Radius + 0.5f) continue;
+            if (along <= 0f || lateral > (v.Traits.Width * 0.5f) + ob.Radius + 0.5f) continue;
             float g = along - half - ob.Radius;
             if (g < gap)
             {

@@ -7,16 +7,16 @@ public sealed class TrafficVehicleState
 {
     internal readonly List<Lane> Route = [];
 
-    internal TrafficVehicleState(int id, VehicleSpec spec, float speedFactor)
+    internal TrafficVehicleState(int id, VehicleTraits traits, float speedFactor)
     {
         Id = id;
-        Spec = spec;
+        Traits = traits;
         SpeedFactor = speedFactor;
     }
 
     public int Id { get; }
 
-    public VehicleSpec Spec { get; }
+    public VehicleTraits Traits { get; }
 
     /// <summary>This driver's liking for speed, times the model's and the lane's.</summary>
     public float SpeedFactor { get; }
@@ -69,5 +69,5 @@ public sealed class TrafficVehicleState
     /// <summary>Free for the owner (the vehicle's scene object).</summary>
     public object? Tag { get; set; }
 
-    public override string ToString() => $"{Spec.Kind} {Id} on {Lane} at {S:0.0} m, {Speed:0.0} m/s";
+    public override string ToString() => $"{Traits.Kind} {Id} on {Lane} at {S:0.0} m, {Speed:0.0} m/s";
 }

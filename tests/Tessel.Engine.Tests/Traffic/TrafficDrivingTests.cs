@@ -12,7 +12,7 @@ public class TrafficDrivingTests
         var g = TrafficFixtures.Straight();
         var sim = new TrafficSimulation(g);
         var lane = TrafficFixtures.Northbound(g);
-        var v = sim.Spawn(VehicleSpec.Sedan, lane, 10f);
+        var v = sim.Spawn(VehicleTraits.Sedan, lane, 10f);
         float maxOff = 0f;
         TrafficFixtures.Run(sim, 20f, () => maxOff = MathF.Max(maxOff, MathF.Abs(v.Position.X - 1.75f)));
         Assert.True(maxOff < 0.05f, $"the car should stay on its lane line, was {maxOff:0.00} m off");
@@ -27,8 +27,8 @@ public class TrafficDrivingTests
         var g = TrafficFixtures.Straight();
         var sim = new TrafficSimulation(g);
         var lane = TrafficFixtures.Northbound(g);
-        var follower = sim.Spawn(VehicleSpec.Sedan, lane, 10f, 12f);
-        var leader = sim.Spawn(VehicleSpec.Bus, lane, 40f, 5f);
+        var follower = sim.Spawn(VehicleTraits.Sedan, lane, 10f, 12f);
+        var leader = sim.Spawn(VehicleTraits.Bus, lane, 40f, 5f);
         sim.Obstacles.Add(new TrafficObstacleInfo(new Vector3(1.75f, 0.5f, 250f), 1f));
         float minGap = float.MaxValue;
         TrafficFixtures.Run(sim, 40f, () => minGap = MathF.Min(minGap, BumperGap(follower, leader)));
@@ -49,7 +49,7 @@ public class TrafficDrivingTests
         var g = TrafficFixtures.Straight();
         var sim = new TrafficSimulation(g);
         var lane = TrafficFixtures.Northbound(g);
-        var v = sim.Spawn(VehicleSpec.Sedan, lane, 10f, 10f);
+        var v = sim.Spawn(VehicleTraits.Sedan, lane, 10f, 10f);
         var bike = new TrafficObstacleInfo(new Vector3(1.75f + sideways, 0.5f, 120f), 1f);
         sim.Obstacles.Add(bike);
         TrafficFixtures.Run(sim, 25f);
@@ -60,7 +60,7 @@ public class TrafficDrivingTests
         }
 
         Assert.True(v.Speed < 0.05f, "the car should have stopped for the bike");
-        float gap = bike.Position.Z - bike.Radius - (v.Position.Z + (v.Spec.Length * 0.5f));
+        float gap = bike.Position.Z - bike.Radius - (v.Position.Z + (v.Traits.Length * 0.5f));
         Assert.InRange(gap, 0.5f, 5f);
         Assert.Equal(TrafficHold.Obstacle, v.HeldBy);
         sim.Obstacles.Clear();
@@ -73,7 +73,7 @@ public class TrafficDrivingTests
     {
         var g = TrafficFixtures.Straight();
         var sim = new TrafficSimulation(g);
-        var v = sim.Spawn(VehicleSpec.Sedan, TrafficFixtures.Northbound(g), 10f, 8f);
+        var v = sim.Spawn(VehicleTraits.Sedan, TrafficFixtures.Northbound(g), 10f, 8f);
         var bike = new Vector3(1.75f, 0.5f, 40f);
         var bikeVelocity = new Vector3(0f, 0f, 8f);
         float minSpeed = float.MaxValue;
@@ -84,7 +84,7 @@ public class TrafficDrivingTests
             sim.Obstacles.Add(new TrafficObstacleInfo(bike, 1f, bikeVelocity));
             minSpeed = MathF.Min(minSpeed, v.Speed);
         });
-        float gap = bike.Z - 1f - (v.Position.Z + (v.Spec.Length * 0.5f));
+        float gap = bike.Z - 1f - (v.Position.Z + (v.Traits.Length * 0.5f));
         Assert.True(minSpeed > 4f, $"the car should keep rolling behind the bike, slowed to {minSpeed:0.0} m/s");
         Assert.InRange(v.Speed, 7f, 9f);
         Assert.InRange(gap, 5f, 25f);
@@ -115,7 +115,7 @@ public class TrafficDrivingTests
 
                     if (a.Lane == b.Lane)
                     {
-                        float apart = MathF.Abs(a.S - b.S) - ((a.Spec.Length + b.Spec.Length) * 0.5f);
+                        float apart = MathF.Abs(a.S - b.S) - ((a.Traits.Length + b.Traits.Length) * 0.5f);
                         Assert.True(apart > 0f, $"{a} and {b} overlap");
                     }
                 }
@@ -134,8 +134,8 @@ public class TrafficDrivingTests
         var crossing = j.Connectors.First(c => c.DirectionAt(0).X > 0.9f && c.Next[0].DirectionAt(0).X > 0.9f);
         var northbound = g.RoadLanes.Single(l => l.EndJunction == j && l.DirectionAt(0).Z > 0.9f);
         // A slow bus just entering eastbound, and a car arriving from the south.
-        var bus = sim.Spawn(VehicleSpec.Bus, crossing, 0.5f, 1f);
-        var car = sim.Spawn(VehicleSpec.Sedan, northbound, northbound.Length - 14f, 6f);
+        var bus = sim.Spawn(VehicleTraits.Bus, crossing, 0.5f, 1f);
+        var car = sim.Spawn(VehicleTraits.Sedan, northbound, northbound.Length - 14f, 6f);
         bool carWaited = false;
         TrafficFixtures.Run(sim, 12f, () =>
         {
@@ -160,9 +160,9 @@ public class TrafficDrivingTests
         Assert.True(j.Conflicts(busTurn, straight));
         Assert.False(j.Conflicts(busTurn, right));
         var northbound = g.RoadLanes.Single(l => l.EndJunction == j && l.DirectionAt(0).Z > 0.9f);
-        sim.Spawn(VehicleSpec.Bus, busTurn, 0.5f, 0f);
-        var first = sim.Spawn(VehicleSpec.Sedan, northbound, northbound.Length - 6f, 0f, [straight]);
-        var second = sim.Spawn(VehicleSpec.Sedan, northbound, northbound.Length - 14f, 0f, [right]);
+        sim.Spawn(VehicleTraits.Bus, busTurn, 0.5f, 0f);
+        var first = sim.Spawn(VehicleTraits.Sedan, northbound, northbound.Length - 6f, 0f, [straight]);
+        var second = sim.Spawn(VehicleTraits.Sedan, northbound, northbound.Length - 14f, 0f, [right]);
         // The second car's turn is free, but it waits behind the first rather than hold the junction.
         TrafficFixtures.Run(sim, 1f, () => Assert.Null(second.HeldConnector));
         Assert.Null(first.HeldConnector);
@@ -180,7 +180,7 @@ public class TrafficDrivingTests
             IsSeen = p => p.X < 100f, // everything west of x = 100 is in view
         };
         var lane = g.RoadLanes.First(l => l.DirectionAt(0).Z > 0.9f && l.Start.X < 5f);
-        var v = sim.Spawn(VehicleSpec.Sedan, lane, 20f);
+        var v = sim.Spawn(VehicleTraits.Sedan, lane, 20f);
         sim.Obstacles.Add(new TrafficObstacleInfo(lane.PointAt(28f), 1f));
         TrafficVehicleState? respawned = null;
         sim.Respawned += x => respawned = x;
@@ -200,12 +200,12 @@ public class TrafficDrivingTests
         var settings = new TrafficSettings { VehicleCount = 4, Density = 8f, HiddenDistance = 20f };
         var sim = new TrafficSimulation(g, settings) { Focus = new Vector3(0, 0, 0) };
         var far = g.RoadLanes.First(l => l.Start.X > 400f && l.Start.Z > 400f);
-        var v = sim.Spawn(VehicleSpec.Sedan, far, 20f);
+        var v = sim.Spawn(VehicleTraits.Sedan, far, 20f);
         TrafficFixtures.Run(sim, 0.5f);
         Assert.True(sim.ActiveRadius < 300f, $"four vehicles at eight per km should keep to a few streets, radius {sim.ActiveRadius:0}");
         Assert.True(Vector3.Distance(v.Position, Vector3.Zero) < sim.ActiveRadius + 80f, "the distant car should be brought near the viewer");
     }
 
     private static float BumperGap(TrafficVehicleState back, TrafficVehicleState front) =>
-        (front.S - (front.Spec.Length * 0.5f)) - (back.S + (back.Spec.Length * 0.5f));
+        (front.S - (front.Traits.Length * 0.5f)) - (back.S + (back.Traits.Length * 0.5f));
 }

@@ -1,7 +1,7 @@
 // Size and temperament of one vehicle model, as the driving logic needs them.
 namespace Tessel.Engine.Traffic;
 
-public sealed record VehicleSpec
+public sealed record VehicleTraits
 {
     public VehicleKind Kind { get; init; }
 
@@ -28,27 +28,27 @@ public sealed record VehicleSpec
 
     public float Mass { get; init; } = 1300f;
 
-    public static VehicleSpec Sedan { get; } = new() { Kind = VehicleKind.Sedan };
+    public static VehicleTraits Sedan { get; } = new() { Kind = VehicleKind.Sedan };
 
-    public static VehicleSpec Hatchback { get; } = new()
+    public static VehicleTraits Hatchback { get; } = new()
     {
         Kind = VehicleKind.Hatchback, Length = 3.9f, Width = 1.7f, Height = 1.5f, WheelBase = 2.45f, WheelRadius = 0.3f,
         Acceleration = 2.2f, Mass = 1050f,
     };
 
-    public static VehicleSpec Van { get; } = new()
+    public static VehicleTraits Van { get; } = new()
     {
         Kind = VehicleKind.Van, Length = 5.2f, Width = 2f, Height = 2.3f, WheelBase = 3.2f, WheelRadius = 0.36f,
         Acceleration = 1.5f, SpeedFactor = 0.9f, Mass = 2200f,
     };
 
-    public static VehicleSpec Bus { get; } = new()
+    public static VehicleTraits Bus { get; } = new()
     {
         Kind = VehicleKind.Bus, Length = 11f, Width = 2.5f, Height = 3.1f, WheelBase = 6.2f, WheelRadius = 0.5f,
         Acceleration = 1f, Braking = 2.5f, SpeedFactor = 0.8f, Mass = 11000f,
     };
 
-    public static VehicleSpec For(VehicleKind kind) => kind switch
+    public static VehicleTraits For(VehicleKind kind) => kind switch
     {
         VehicleKind.Hatchback => Hatchback,
         VehicleKind.Van => Van,
