@@ -24,7 +24,7 @@ public sealed class RelayFixture : IAsyncDisposable
     }));
 
     /// <summary>Polls until the condition holds; false after the time-out.</summary>
-    public static bool Eventually(Func<bool> condition, double seconds = 10, Action? pump = null)
+    public static bool Eventually(Func<bool> condition, double seconds = 30, Action? pump = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)

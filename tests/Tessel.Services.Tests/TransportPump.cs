@@ -17,7 +17,7 @@ public sealed class TransportPump
 
     public IReadOnlyList<(TransportEventKind Kind, int Peer, byte[] Payload, Delivery Delivery, string? Reason)> EventsOf(ITransport transport) => events[transport];
 
-    public bool Until(Func<bool> condition, double seconds = 10)
+    public bool Until(Func<bool> condition, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)

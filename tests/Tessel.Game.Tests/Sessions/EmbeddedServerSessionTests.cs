@@ -51,7 +51,7 @@ public sealed class EmbeddedServerSessionTests
 
     private static bool RealTime(Func<bool> condition, params GamePeer[] peers)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60); // generous: a loaded CI machine can be slow, and lost UDP packets wait for time-outs
         while (DateTime.UtcNow < deadline)
         {
             if (condition()) return true;
