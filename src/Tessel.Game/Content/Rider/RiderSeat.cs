@@ -1,5 +1,5 @@
-// Where a rider sits on one bike model, in the bike root's space (X right, Y up, Z forward), and how it is
-// dressed. The bike templates fill one in and call RiderKit.Install.
+// Where a rider sits on one bike model, in the bike root's space (X right, Y up, Z forward), and its skin
+// colour (clothes come from the wardrobe). The bike templates fill one in and call RiderKit.Install.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
@@ -29,13 +29,5 @@ public sealed class RiderSeat
     /// <summary>How far back the rider slides on a wheelie, metres behind the saddle place.</summary>
     public float WheelieShift { get; set; } = 0.08f;
 
-    public Color Jacket { get; set; } = new(0.12f, 0.3f, 0.75f);
-
-    public Color Pants { get; set; } = new(0.15f, 0.15f, 0.18f);
-
-    public Color Helmet { get; set; } = new(0.9f, 0.85f, 0.1f);
-
     public Color Skin { get; set; } = new(0.85f, 0.65f, 0.5f);
-
-    public Color Gloves { get; set; } = new(0.1f, 0.1f, 0.1f);
 }

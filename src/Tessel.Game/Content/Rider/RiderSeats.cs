@@ -3,7 +3,6 @@
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
-using Tessel.Engine.Rendering;
 
 public static class RiderSeats
 {
@@ -22,15 +21,6 @@ public static class RiderSeats
             RightGrip = new Vector3(gripX, gripY, gripZ),
             Handlebar = handlebar,
             ForwardTilt = t.bicycle ? 22f : 32f,
-            Jacket = Palette[t.id % Palette.Length],
         };
     }
-
-    private static readonly Color[] Palette =
-    [
-        new(0.12f, 0.3f, 0.75f),
-        new(0.1f, 0.1f, 0.12f),
-        new(0.2f, 0.45f, 0.2f),
-        new(0.8f, 0.35f, 0.1f),
-    ];
 }
