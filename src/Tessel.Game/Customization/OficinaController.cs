@@ -104,6 +104,8 @@ public sealed class OficinaController : NetworkComponent
         realPivoPosition = pivoCamera?.Transform.LocalPosition ?? Vector3.Zero;
     }
 
+    private float? savedRecenterTime;
+
     protected override void OnDestroy() => isOnShop.OnValueChanged -= OnChanged;
 
     public void OnChanged(bool last, bool curr)
@@ -124,6 +126,7 @@ public sealed class OficinaController : NetworkComponent
             }
 
             if (OficinaSystem.Instance?.oficinaPlace is { IsAlive: true } place) Transform.Position = place.Transform.Position;
+            HoldCameraHeading(curr);
             if (!curr)
             {
                 ResetCamera();
@@ -153,6 +156,23 @@ public sealed class OficinaController : NetworkComponent
         }
 
         last = local;
+    }
+
+    // During a visit the player turns the view by dragging to see a piece; the riding camera's return behind
+    // the bike would swing it away again, so it waits until the visit ends.
+    private void HoldCameraHeading(bool visiting)
+    {
+        if (orbitCamera is not { } cam) return;
+        if (visiting && savedRecenterTime is null)
+        {
+            savedRecenterTime = cam.HeadingRecenterTime;
+            cam.HeadingRecenterTime = 0f;
+        }
+        else if (!visiting && savedRecenterTime is { } time)
+        {
+            cam.HeadingRecenterTime = time;
+            savedRecenterTime = null;
+        }
     }
 
     /// <summary>Puts the local bike's workshop camera back to its authored middle ring and pivot.</summary>

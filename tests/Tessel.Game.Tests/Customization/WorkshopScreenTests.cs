@@ -128,11 +128,13 @@ public sealed class WorkshopScreenTests
         var pivot = bike.Transform.Find(BikeCameraRig.PivotName)!;
         var ring = orbit.Rings[OrbitFollowCamera.Middle];
         var authored = (ring.Height, ring.Radius, pivot.LocalPosition);
+        float recenter = orbit.HeadingRecenterTime;
         var exhaust = WorkshopPeer.CategoryOf(bike, "Escapamento");
         var tank = WorkshopPeer.CategoryOf(bike, "Tanque");
 
         v.Enter();
         s.Step(2);
+        Assert.Equal(0f, orbit.HeadingRecenterTime); // a dragged view stays where the player left it
         v.Open("Escapamento");
         Assert.True(v.Menu.onPieces);
         Assert.Equal(["Original", "Esportivo", "Duplo"], v.Menu.Contents.Select(e => e.GetComponentInChildren<Label>()!.Text));
@@ -153,6 +155,7 @@ public sealed class WorkshopScreenTests
         s.Step(2);
         Assert.False(v.Bike.isOnShop.Value);
         Assert.Equal(authored, (ring.Height, ring.Radius, pivot.LocalPosition));
+        Assert.Equal(recenter, orbit.HeadingRecenterTime);
     }
 
     [Fact]
