@@ -39,7 +39,9 @@ public static class RidingHud
         toggle.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(380, 80));
         RiderHud.TrickSelector(root);
         EquipmentHud.Build(root);
-        var respawn = RiderHud.RespawnButton(root);
+        // The crash fades the controls canvas out, and the respawn button is wanted exactly then: it gets its own.
+        var respawnCanvas = UiFactory.Canvas(world, "Respawn", sortingOrder: 11);
+        var respawn = RiderHud.RespawnButton(respawnCanvas.Transform);
         respawn.SceneObject.SetActive(false);
         var respawnSwitch = canvas.SceneObject.AddComponent<CanvasSwitch>();
         respawnSwitch.respawnBtn = respawn.SceneObject;

@@ -191,5 +191,8 @@ public class OptionsTests
         Assert.False(canvasSwitch.respawnBtn!.ActiveSelf);
         Assert.Same(canvasSwitch.respawnBtn.GetComponent<Respawn>(), canvasSwitch.rp);
         Assert.NotNull(canvasSwitch.rp);
+        // Not under the controls' canvas group, which a crash fades to nothing while the button is shown.
+        var faded = rig.World.FindWithTag("CanvasControler")!;
+        Assert.False(canvasSwitch.respawnBtn.Transform.IsChildOf(faded.Transform));
     }
 }
