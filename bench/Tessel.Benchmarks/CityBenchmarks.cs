@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Raylib_cs;
 using Tessel.Engine.Core;
-using Tessel.Engine.Platform;
-using Tessel.Engine.Rendering;
 using Tessel.Game.Content.City;
 
 namespace Tessel.Benchmarks;
@@ -13,58 +10,16 @@ namespace Tessel.Benchmarks;
 /// headless frame. Target: at most 16.7 ms (60 frames per second).
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
-public class CityFrameBenchmarks
+public class CityFrameBenchmarks : DrawnFrameBenchmark
 {
-    private World world = null!;
-    private bool windowed;
-
     [Params(0, 2)]
-    public int Quality { get; set; }
+    public override int Quality { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        windowed = DisplayCheck.IsAvailable(out _);
-        if (windowed)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, "Tessel city benchmark");
-            Raylib.SetTargetFPS(0);
-        }
+    protected override string Title => "Tessel city benchmark";
 
-        world = new World(new WorldOptions { Headless = !windowed, LogToStandardError = false, Seed = 3 });
-        CityBuilder.Build(world, new CityOptions { FreeFlyCamera = true, TrafficCount = 40 });
-        world.GetSystem<RenderSystem>().Quality.SetLevel(Quality);
-        for (int i = 0; i < 120; i++)
-        {
-            Frame();
-        }
-    }
+    protected override int WarmUpFrames => 120;
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        if (windowed)
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    [Benchmark]
-    public void Frame()
-    {
-        if (windowed)
-        {
-            Raylib.BeginDrawing();
-        }
-
-        world.Frame(1f / 60f);
-        if (windowed)
-        {
-            Raylib.EndDrawing();
-        }
-    }
+    protected override void Build(World world) => CityBuilder.Build(world, new CityOptions { FreeFlyCamera = true, TrafficCount = 40 });
 }
 
 /// <summary>The traffic driving logic for 40 vehicles on the city's lanes, one physics step. Target: at most 0.3 ms.</summary>

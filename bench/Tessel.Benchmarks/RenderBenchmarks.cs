@@ -1,9 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Raylib_cs;
 using Tessel.Engine.Core;
-using Tessel.Engine.Platform;
-using Tessel.Engine.Rendering;
 using Tessel.Engine.Rendering.Showcase;
 
 namespace Tessel.Benchmarks;
@@ -15,60 +11,18 @@ namespace Tessel.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
-public class RenderBenchmarks
+public class RenderBenchmarks : DrawnFrameBenchmark
 {
-    private World world = null!;
-    private bool windowed;
-
     [Params(0, 1, 2)]
-    public int Quality { get; set; }
+    public override int Quality { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
+    protected override string Title => "Tessel benchmark";
+
+    protected override void Build(World world)
     {
-        windowed = DisplayCheck.IsAvailable(out _);
-        if (windowed)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, "Tessel benchmark");
-            Raylib.SetTargetFPS(0);
-        }
-
-        world = new World(new WorldOptions { Headless = !windowed, LogToStandardError = false, Seed = 3 });
         using (world.Build())
         {
             CityScene.Build(world, boxes: 3000, models: 20);
-        }
-
-        world.GetSystem<RenderSystem>().Quality.SetLevel(Quality);
-        for (int i = 0; i < 5; i++)
-        {
-            Frame();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        if (windowed)
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    [Benchmark]
-    public void Frame()
-    {
-        if (windowed)
-        {
-            Raylib.BeginDrawing();
-        }
-
-        world.Frame(1f / 60f);
-        if (windowed)
-        {
-            Raylib.EndDrawing();
         }
     }
 }
