@@ -10,45 +10,7 @@ public static class UiExecute
 
     /// <summary>Calls <paramref name="call"/> on every enabled <typeparamref name="T"/> component of <paramref name="o"/>.</summary>
     public static bool Execute<T>(SceneObject? o, Action<T> call)
-        where T : class
-    {
-        if (o == null || !o.IsAlive || !o.ActiveInHierarchy)
-        {
-            return false;
-        }
-
-        pool ??= new();
-        var list = pool.Count > 0 ? pool.Pop() : [];
-        var components = o.Components;
-        for (int cIndex = 0; cIndex < components.Count; cIndex++)
-        {
-            var c = components[cIndex];
-            if (c is T)
-            {
-                list.Add(c);
-            }
-        }
-
-        bool any = false;
-        try
-        {
-            foreach (var c in list)
-            {
-                if (c.IsActiveAndEnabled && c is T h)
-                {
-                    any = true;
-                    call(h);
-                }
-            }
-        }
-        finally
-        {
-            list.Clear();
-            pool.Push(list);
-        }
-
-        return any;
-    }
+        where T : class => Execute<T, Action<T>>(o, call, static (h, c) => c(h));
 
     /// <summary>As <see cref="Execute{T}"/>, passing <paramref name="arg"/> so callers can use static lambdas (no allocation).</summary>
     public static bool Execute<T, TArg>(SceneObject? o, TArg arg, Action<T, TArg> call)
