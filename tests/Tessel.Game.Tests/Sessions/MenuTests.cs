@@ -6,21 +6,11 @@ using Tessel.Services.Fakes;
 namespace Tessel.Game.Tests.Sessions;
 
 /// <summary>The main menu: lobby list paging, stale memberships, the host form, list entries and the name field.</summary>
-public sealed class MenuTests : IDisposable
+public sealed class MenuTests : SessionTestBase
 {
-    private readonly FakeServicesBackend backend = new();
-    private readonly List<GamePeer> peers = [];
-
-    public void Dispose()
-    {
-        foreach (var p in peers) p.Dispose();
-        backend.Dispose();
-    }
-
     private async Task<GamePeer> Menu(string? version = null)
     {
-        var p = await GamePeer.SignedInAsync("menu", backend, new Tessel.Net.Transport.InMemoryNetwork());
-        peers.Add(p);
+        var p = await Peer("menu", new Tessel.Net.Transport.InMemoryNetwork());
         if (version is not null) p.World.App.Version = version;
         p.Load(1);
         GamePeer.Run(3, 1f / 60f, p);

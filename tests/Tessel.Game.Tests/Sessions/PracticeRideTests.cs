@@ -10,24 +10,9 @@ using Tessel.Services.Fakes;
 namespace Tessel.Game.Tests.Sessions;
 
 /// <summary>The menu's welcome panel and practice button, and the riding options on a real spawned bike.</summary>
-public sealed class PracticeRideTests : IDisposable
+public sealed class PracticeRideTests : SessionTestBase
 {
-    private readonly FakeServicesBackend backend = new();
-    private readonly InMemoryNetwork network = new();
-    private readonly List<GamePeer> peers = [];
-
-    public void Dispose()
-    {
-        foreach (var p in peers) p.Dispose();
-        backend.Dispose();
-    }
-
-    private async Task<GamePeer> Peer()
-    {
-        var p = await GamePeer.SignedInAsync("practice", backend, network);
-        peers.Add(p);
-        return p;
-    }
+    private Task<GamePeer> Peer() => Peer("practice");
 
     private static MotoController? Owner(GamePeer p)
     {

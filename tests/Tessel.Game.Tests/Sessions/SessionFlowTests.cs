@@ -10,25 +10,8 @@ using Tessel.Services.Fakes;
 namespace Tessel.Game.Tests.Sessions;
 
 /// <summary>The riding scene's session set-up from the menu's stored choice, against the in-memory services.</summary>
-public sealed class SessionFlowTests : IDisposable
+public sealed class SessionFlowTests : SessionTestBase
 {
-    private readonly FakeServicesBackend backend = new();
-    private readonly InMemoryNetwork network = new();
-    private readonly List<GamePeer> peers = [];
-
-    public void Dispose()
-    {
-        foreach (var p in peers) p.Dispose();
-        backend.Dispose();
-    }
-
-    private async Task<GamePeer> Peer(string name)
-    {
-        var p = await GamePeer.SignedInAsync(name, backend, network);
-        peers.Add(p);
-        return p;
-    }
-
     private static List<NetworkObject> Bikes(GamePeer p) =>
         p.FindAll<MotoController>().Select(r => r.GetComponent<NetworkObject>()!).ToList();
 

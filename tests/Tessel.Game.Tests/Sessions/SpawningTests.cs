@@ -7,25 +7,8 @@ using Tessel.Services.Fakes;
 namespace Tessel.Game.Tests.Sessions;
 
 /// <summary>Bikes spawned for each player on request, refused requests, and the name plates over other players' bikes.</summary>
-public sealed class SpawningTests : IDisposable
+public sealed class SpawningTests : SessionTestBase
 {
-    private readonly FakeServicesBackend backend = new();
-    private readonly InMemoryNetwork network = new();
-    private readonly List<GamePeer> peers = [];
-
-    public void Dispose()
-    {
-        foreach (var p in peers) p.Dispose();
-        backend.Dispose();
-    }
-
-    private async Task<GamePeer> Peer(string name)
-    {
-        var p = await GamePeer.SignedInAsync(name, backend, network);
-        peers.Add(p);
-        return p;
-    }
-
     private async Task<(GamePeer Host, GamePeer Client)> Session()
     {
         var host = await Peer("host");
