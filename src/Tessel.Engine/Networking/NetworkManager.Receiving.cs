@@ -10,7 +10,7 @@ public sealed partial class NetworkManager
 {
     private readonly Dictionary<int, RemotePeer> peers = [];
     private readonly HashSet<ulong> connectedClients = [];
-    private readonly PeerOutbox serverOutbox = new();
+    private readonly PeerOutbox serverOutbox;
     private readonly List<int> expired = [];
     private Action<TransportEvent>? onEvent;
     private ulong nextClientId = 1;
@@ -113,7 +113,7 @@ public sealed partial class NetworkManager
             case TransportEventKind.Connected:
                 if (IsServer)
                 {
-                    peers[e.Peer] = new RemotePeer(e.Peer, World.Time.RealTime);
+                    peers[e.Peer] = new RemotePeer(e.Peer, World.Time.RealTime, ReportSendProblem);
                 }
                 else
                 {

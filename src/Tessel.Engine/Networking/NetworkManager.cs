@@ -32,6 +32,11 @@ public sealed partial class NetworkManager : Component
     private double tickAccumulator;
     private bool surviveSceneLoads;
 
+    public NetworkManager()
+    {
+        serverOutbox = new PeerOutbox(ReportSendProblem);
+    }
+
     /// <summary>The current world's network manager, if any.</summary>
     public static NetworkManager? Singleton => World.Current is { } w ? ForWorld(w) : null;
 
@@ -318,6 +323,8 @@ public sealed partial class NetworkManager : Component
         spawned.Clear();
         spawnOrder.Clear();
     }
+
+    private void ReportSendProblem(string problem) => World.Log.Warning($"network send: {problem}");
 
     private void Raise(Action? handler)
     {

@@ -2,7 +2,7 @@
 // its outgoing batches and its misbehaviour counters.
 namespace Tessel.Engine.Networking;
 
-internal sealed class RemotePeer(int transportPeer, double connectedAt)
+internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<string> report)
 {
     public int TransportPeer { get; } = transportPeer;
 
@@ -17,5 +17,5 @@ internal sealed class RemotePeer(int transportPeer, double connectedAt)
 
     public HashSet<string> Logged { get; } = [];
 
-    public PeerOutbox Outbox { get; } = new();
+    public PeerOutbox Outbox { get; } = new(report);
 }

@@ -74,6 +74,13 @@ public sealed class RelayTransport : ITransport, INetEventListener
         counters.BytesSent += payload.Length;
     }
 
+    /// <summary>What one relayed datagram carries: the relay link's unsplit size less the relay's own header
+    /// (the sealing overhead is already taken off by the packet layer).</summary>
+    public int GetMaxPayloadBytes(int peer, Delivery delivery) =>
+        relay is { ConnectionState: ConnectionState.Connected } r
+            ? r.GetMaxSinglePacketSize(ToMethod(delivery)) - RelayMessage.HeaderLength
+            : ITransport.SafePayloadBytes;
+
     public void Disconnect(int peer, string reason)
     {
         if (relay is null)

@@ -91,6 +91,19 @@ public sealed class NetWriter
         WriteByte((byte)value);
     }
 
+    /// <summary>Bytes <see cref="WriteVarUInt"/> takes for <paramref name="value"/>.</summary>
+    public static int VarUIntSize(ulong value)
+    {
+        var n = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            n++;
+        }
+
+        return n;
+    }
+
     /// <summary>Zig-zag signed LEB128 (small magnitudes stay small).</summary>
     public void WriteVarInt(long value) => WriteVarUInt((ulong)((value << 1) ^ (value >> 63)));
 

@@ -65,7 +65,17 @@ public interface ITransport : IDisposable
     /// later arrives as a Disconnected event for peer 0.</summary>
     bool Connect();
 
+    /// <summary>Sends one datagram. An unreliable one longer than <see cref="GetMaxPayloadBytes"/> is refused
+    /// (the transport may throw); a reliable one may be longer, the transport splits it.</summary>
     void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery);
+
+    /// <summary>The longest payload that goes out to <paramref name="peer"/> as one datagram: the most an
+    /// unreliable send accepts, and the size past which a reliable send is split. It may grow while a
+    /// connection learns its path (MTU discovery), so callers ask again before every batch.</summary>
+    int GetMaxPayloadBytes(int peer, Delivery delivery) => SafePayloadBytes;
+
+    /// <summary>A payload size every UDP path carries unsplit (576-byte datagrams less headers).</summary>
+    const int SafePayloadBytes = 480;
 
     /// <summary>Closes one connection. The remote side gets a Disconnected event carrying
     /// <paramref name="reason"/>; this side gets one too, at its next Poll.</summary>

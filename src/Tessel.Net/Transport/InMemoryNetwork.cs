@@ -15,6 +15,9 @@ public sealed class InMemoryNetwork
 
     public LinkConditions Conditions { get; set; }
 
+    /// <summary>Longest datagram a link carries unsplit; a longer unreliable send throws, as UDP's does.</summary>
+    public int MaxPayloadBytes { get; set; } = 1020;
+
     internal Random Random { get; }
 
     /// <summary>A transport that listens (host side) or connects (client side) at <paramref name="address"/>.</summary>

@@ -68,12 +68,17 @@ public sealed class InMemoryTransport : ITransport
             return;
         }
 
+        var reliable = delivery == Delivery.ReliableOrdered;
+        if (!reliable && data.Length > network.MaxPayloadBytes)
+        {
+            throw new InvalidOperationException($"an unreliable datagram of {data.Length} bytes exceeds the link's {network.MaxPayloadBytes}");
+        }
+
         var stats = link.StatsFor(this);
         stats.PacketsSent++;
         stats.BytesSent += data.Length;
         var remote = link.Other(this);
         var remoteStats = link.StatsFor(remote);
-        var reliable = delivery == Delivery.ReliableOrdered;
         if (!reliable && network.Random.NextDouble() < network.Conditions.LossChance)
         {
             stats.PacketsLost++;
@@ -87,6 +92,8 @@ public sealed class InMemoryTransport : ITransport
         remoteStats.BytesReceived += data.Length;
         remote.Enqueue(new Pending(TransportEventKind.Data, link.PeerIdAt(remote), buffer, data.Length, delivery, null) { Sequence = sequence }, reliable, link);
     }
+
+    public int GetMaxPayloadBytes(int peer, Delivery delivery) => network.MaxPayloadBytes;
 
     public void Disconnect(int peer, string reason)
     {

@@ -107,6 +107,11 @@ public sealed class UdpTransport : ITransport, ILiteNetEventListener
         }
     }
 
+    public int GetMaxPayloadBytes(int peer, Delivery delivery) =>
+        peers.TryGetValue(peer, out var p) && p.ConnectionState == ConnectionState.Connected
+            ? p.GetMaxSinglePacketSize(delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced)
+            : ITransport.SafePayloadBytes;
+
     public void Disconnect(int peer, string reason)
     {
         if (manager is null || !peers.TryGetValue(peer, out var p))

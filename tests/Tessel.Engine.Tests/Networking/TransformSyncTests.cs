@@ -82,4 +82,64 @@ public class TransformSyncTests
         Assert.All(s.All, p => Assert.Equal(Vector3.Zero, p.Manager.GetPlayerObject(1)!.Transform.Position));
         Assert.Contains(s.Host.Logs, l => l.Message.Contains("no authority", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ASendThatThrowsLosesOnlyItsOwnDatagram()
+    {
+        using var s = new NetSession(clients: 1);
+        var flaky = new FailingOnceTransport(() => s.Network.CreateTransport());
+        var owner = new Peer("flaky", _ => flaky, TestTemplates.Player);
+        s.Clients.Add(owner);
+        Assert.True(owner.Manager.StartClient());
+        s.StepUntil(() => owner.Manager.IsConnectedClient && s.Host.StateOf(owner.Manager.LocalClientId) is not null);
+
+        flaky.FailNext = true;
+        Move(s, owner, 30, new Vector3(2, 0, 0), 0);
+        Assert.False(flaky.FailNext, "the send should have failed once");
+        owner.StateOf(owner.Manager.LocalClientId)!.Score.Value = 9;
+        Move(s, owner, 30, new Vector3(2, 0, 0), 0);
+        s.Step(30);
+
+        var copy = s.Host.Manager.GetPlayerObject(owner.Manager.LocalClientId)!;
+        Assert.True(Vector3.Distance(owner.Manager.LocalPlayerObject!.Transform.Position, copy.Transform.Position) < 0.002f);
+        Assert.Equal(9, copy.GetComponent<TestState>()!.Score.Value);
+        Assert.Single(owner.Logs, l => l.Message.Contains("send failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>Throws from one send on request, as a socket does when a datagram is refused.</summary>
+    private sealed class FailingOnceTransport(Func<ITransport> create) : ITransport
+    {
+        private readonly ITransport inner = create();
+
+        public bool FailNext { get; set; }
+
+        public bool IsRunning => inner.IsRunning;
+
+        public bool Listen() => inner.Listen();
+
+        public bool Connect() => inner.Connect();
+
+        public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            if (FailNext && delivery == Delivery.UnreliableSequenced)
+            {
+                FailNext = false;
+                throw new InvalidOperationException("refused");
+            }
+
+            inner.Send(peer, data, delivery);
+        }
+
+        public int GetMaxPayloadBytes(int peer, Delivery delivery) => inner.GetMaxPayloadBytes(peer, delivery);
+
+        public void Disconnect(int peer, string reason) => inner.Disconnect(peer, reason);
+
+        public void Poll(Action<TransportEvent> onEvent) => inner.Poll(onEvent);
+
+        public PeerStatistics GetStatistics(int peer) => inner.GetStatistics(peer);
+
+        public void Shutdown() => inner.Shutdown();
+
+        public void Dispose() => inner.Dispose();
+    }
 }

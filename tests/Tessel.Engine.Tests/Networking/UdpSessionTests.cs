@@ -57,4 +57,55 @@ public class UdpSessionTests
         Assert.Equal([$"disconnected {aId}", "client stopped"], a.Events.Skip(2));
         Assert.Equal("host shut down", a.Manager.DisconnectReason);
     }
+
+    [Fact]
+    public void ThreeHundredObjectsMovedByOneClientReachEveryPeerOverLoopbackUdp()
+    {
+        TestTemplates.Ensure();
+        UdpTransport? listening = null;
+        using var host = new Peer("host", _ => listening = new UdpTransport("127.0.0.1", 0), playerTemplate: null);
+        Assert.True(host.Manager.StartHost());
+        var port = listening!.Port;
+        using var owner = new Peer("owner", _ => new UdpTransport("127.0.0.1", port), playerTemplate: null);
+        using var watcher = new Peer("watcher", _ => new UdpTransport("127.0.0.1", port), playerTemplate: null);
+        Peer[] all = [host, owner, watcher];
+        Assert.True(owner.Manager.StartClient());
+        Assert.True(watcher.Manager.StartClient());
+        RunUntil(all, () => owner.Manager.IsConnectedClient && watcher.Manager.IsConnectedClient, "both clients to connect");
+
+        const int count = 300;
+        using (host.World.Enter())
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var o = Tessel.Engine.Core.Templates.Instantiate(TestTemplates.Bike, new Vector3(i, 0, 0), Quaternion.Identity);
+                o.GetComponent<Tessel.Engine.Networking.NetworkObject>()!.SpawnWithOwnership(owner.Manager.LocalClientId);
+            }
+        }
+
+        RunUntil(all, () => all.All(p => p.Manager.SpawnedObjects.Count == count), "every object on every peer");
+        var moved = owner.Manager.SpawnedObjects.Values.ToArray();
+        for (var frame = 1; frame <= 60; frame++)
+        {
+            foreach (var o in moved)
+            {
+                o.Transform.Position = new Vector3(o.NetworkObjectId, 0, frame * 0.05f);
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame * 0.01f + o.NetworkObjectId);
+            }
+
+            foreach (var p in all)
+            {
+                p.World.Frame(NetSession.FrameTime);
+            }
+
+            Thread.Sleep(2);
+        }
+
+        bool Arrived(Peer p) => moved.All(o => p.Manager.TryGetSpawnedObject(o.NetworkObjectId, out var copy)
+            && Vector3.Distance(copy.Transform.Position, o.Transform.Position) < 0.002f
+            && MathF.Abs(Quaternion.Dot(copy.Transform.Rotation, o.Transform.Rotation)) > 0.9999f);
+        RunUntil(all, () => Arrived(host) && Arrived(watcher), "every copy at its owner's final pose");
+        Assert.All(all, p => Assert.DoesNotContain(p.Logs, l => l.Level >= Tessel.Engine.Core.LogLevel.Warning));
+        Assert.True(owner.Manager.GetStatistics(0).PacketsSent > 60, "the owner kept sending");
+    }
 }
