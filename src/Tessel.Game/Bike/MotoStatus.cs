@@ -1,5 +1,5 @@
 // Whether the rider is on the bike. The owner's copy runs the crash tests (speed jump, rotation rate, pitch)
-// each frame and sets the replicated `dislodged`; every copy then plays the fall or the return once. The
+// each physics step and sets the replicated `dislodged`; every copy then plays the fall or the return once. The
 // server spawns the networked ragdoll on the owner's request. Also publishes the pitch (`wheelieAngle`).
 using System.Collections;
 using System.Numerics;
@@ -85,7 +85,15 @@ public sealed partial class MotoStatus : NetworkComponent
 
         prevDislodged = dislodged.Value;
         wheelieAngle = PitchOf(Transform.Rotation);
-        if (Owns && !dislodged.Value && rb is not null) CrashTests(rb.Velocity.Length(), Transform.Rotation, World.Time.DeltaTime);
+    }
+
+    // The crash tests sample the chassis once per physics step: its pose and speed change only there, so a
+    // rate read over physics time is the same at any frame rate (a frame may hold no step, or several).
+    protected override void OnPhysicsStep()
+    {
+        if (!Owns || dislodged.Value || dislodged.Value != prevDislodged || rb is null) return;
+        wheelieAngle = PitchOf(Transform.Rotation);
+        CrashTests(rb.Velocity.Length(), Transform.Rotation, World.Time.FixedDeltaTime);
     }
 
     /// <summary>Absolute pitch in degrees: the angle between the forward direction and its level heading.</summary>
@@ -96,7 +104,7 @@ public sealed partial class MotoStatus : NetworkComponent
         return Angles.Between(Vector3.Transform(Vector3.UnitZ, rotation), level);
     }
 
-    /// <summary>One frame of crash tests with speed s, rotation q and frame time dt.</summary>
+    /// <summary>One sample of the crash tests with speed s, rotation q and the time dt since the last sample.</summary>
     public void CrashTests(float s, Quaternion q, float dt)
     {
         if (safeTime > 0f)
