@@ -15,6 +15,13 @@ public sealed class CrashViewHandover : Component
         follow ??= GetComponent<MotoCamera>();
     }
 
+    // The main camera is switched off for the first-person view: it comes back in the riding state.
+    protected override void OnDisable()
+    {
+        if (brain is not null) brain.Enabled = true;
+        if (follow is not null) follow.Enabled = false;
+    }
+
     protected override void OnFrame()
     {
         if (brain is null || follow is null) return;

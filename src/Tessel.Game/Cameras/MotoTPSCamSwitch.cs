@@ -6,7 +6,7 @@ namespace KestrelScripts;
 
 public sealed class MotoTPSCamSwitch : Component
 {
-    /// <summary>Normally the bike.</summary>
+    /// <summary>Normally the bike; when unset, the local player's bike.</summary>
     public SceneObject? target;
 
     /// <summary>The rider standing off the bike, when there is one.</summary>
@@ -30,8 +30,11 @@ public sealed class MotoTPSCamSwitch : Component
             return;
         }
 
-        // The bike may be spawned after this component started; look for its crash state until found.
-        if (motoStatus is null || !motoStatus.IsAlive) motoStatus = target?.GetComponentInParent<MotoStatus>() ?? World.FindObjectOfType<MotoStatus>();
+        // Without an authored target the local player's bike is the one to follow (spawned after this started,
+        // and again after every new spawn); the crash state is looked for until found.
+        var bike = target is { IsAlive: true } ? target : MotoController.Owner?.SceneObject;
+        if (target is null && bike is not null && motoStatus?.SceneObject != bike) motoStatus = bike.GetComponent<MotoStatus>();
+        if (motoStatus is null || !motoStatus.IsAlive) motoStatus = bike?.GetComponentInParent<MotoStatus>() ?? World.FindObjectOfType<MotoStatus>();
         if (motoStatus is { } status && status.dislodged.Value && status.instantiatedRagdoll is { IsAlive: true } ragdoll
             && Descendant(ragdoll.Transform, "mixamorig:Hips") is { } hips)
         {
@@ -39,7 +42,7 @@ public sealed class MotoTPSCamSwitch : Component
             return;
         }
 
-        if (target is not null && target.IsAlive) motoCamera.target = Root(target.Transform);
+        if (bike is not null) motoCamera.target = Root(bike.Transform);
     }
 
     private static Transform? Descendant(Transform t, string name)

@@ -35,11 +35,22 @@ public sealed class TrocarCamera : Component
 
     protected override void OnFrame()
     {
+        ShowCrashView();
         if (camera2 is not { IsAlive: true } cam) return;
         float pitch = angle;
         if (MotoController.Owner is { isOnWheelie: true } && mt is { IsAlive: true } bike) pitch = WheeliePitch(bike.Transform.Rotation) - 20f;
         var target = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Mathf.Deg2Rad);
         cam.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(cam.Transform.LocalRotation, target, 5f * World.Time.DeltaTime));
+    }
+
+    // While the rider is off the bike the main camera shows the thrown rider, whichever view was chosen; the
+    // chosen view comes back with the rider.
+    private void ShowCrashView()
+    {
+        bool off = Transform.Parent?.SceneObject.GetComponent<MotoStatus>() is { } status && status.dislodged.Value;
+        bool mainShown = isCamera1Active || off;
+        if (camera1 is { IsAlive: true } main && main.SceneObject.ActiveSelf != mainShown) main.SceneObject.SetActive(mainShown);
+        if (camera2 is { IsAlive: true } first && first.SceneObject.ActiveSelf == mainShown) first.SceneObject.SetActive(!mainShown);
     }
 
     // A bike that goes away in the first-person view must not leave the scene without a camera.

@@ -15,6 +15,7 @@ public class RagdollTests
         using var _w = world;
         var bike = TestBike.Create(world);
         world.Frame(Dt);
+        bike.Status.safeTime = 1f; // the set speed is not an impact: the crash below is the only one
         bike.Root.Transform.Position = new Vector3(3, 0.2f, 5);
         bike.Body.Velocity = new Vector3(0, 0, 10);
         world.Frame(Dt);

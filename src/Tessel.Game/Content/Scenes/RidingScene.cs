@@ -70,6 +70,7 @@ public static class RidingScene
         follow.rotationSnapTime = 0.25f;
         follow.usedDistance = 5.5f;
         camObj.AddComponent<MotoPerfectMouseLook>();
+        camObj.AddComponent<MotoTPSCamSwitch>(); // after a crash the follow camera follows the thrown rider
         new SceneObject(world, "Names").AddComponent<ShowNames>();
 
         var net = new SceneObject(world, "NetworkManager") { Tag = TesselRelay.MultiplayerTag };
