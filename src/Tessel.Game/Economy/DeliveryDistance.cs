@@ -1,5 +1,5 @@
-// On a delivery marker: how far the local bike is (printed in whole metres), turned to face the main camera
-// and scaled with the camera's distance so it keeps about the same size on screen.
+// On a delivery marker: how far the local bike is (printed in whole metres), turned to face the camera that
+// draws and scaled with the camera's distance so it keeps about the same size on screen.
 using System.Globalization;
 using System.Numerics;
 using Tessel.Engine.Core;
@@ -14,18 +14,22 @@ public sealed class DeliveryDistance : Component
     public RectTransform? thisT;
 
     private int shownMetres = -1;
+    private RenderSystem? render;
 
     protected override void OnStart() => thisT = GetComponent<RectTransform>();
 
     protected override void OnFrame()
     {
-        if (thisT is null || OficinaController.Owner is not { } bike || Camera.Main is not { } cam) return;
-        var camPos = cam.Transform.Position;
-        Transform.LookAt(camPos);
+        if (thisT is null || OficinaController.Owner is not { } bike) return;
         var here = Transform.Position;
-        distanceFromCamera = Vector3.Distance(camPos, here);
         distance = Vector3.Distance(bike.Transform.Position, here);
         ShowMetres((int)distance);
+
+        // The marker faces whichever camera draws: the first-person view switches the main camera off.
+        if ((render ??= World.GetSystem<RenderSystem>()).ActiveCamera is not { } cam) return;
+        var camPos = cam.Transform.Position;
+        Transform.LookAt(camPos);
+        distanceFromCamera = Vector3.Distance(camPos, here);
         float s = distanceFromCamera * 0.03f;
         thisT.Transform.LocalScale = new Vector3(s, s, s);
     }

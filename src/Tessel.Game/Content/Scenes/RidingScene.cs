@@ -51,7 +51,8 @@ public static class RidingScene
         Register();
         world.GetSystem<NamePlateOverlay>();
         var city = options.City is { } cityOptions ? CityBuilder.Build(world, cityOptions) : null;
-        if (city is null) Ground(world);
+        List<SceneObject> pickups = [], drops = [];
+        if (city is null) Ground(world, pickups, drops);
         foreach (var point in world.FindAllWithTag(PlayerSpawner.SpawnerTag)) point.Transform.Position += new Vector3(0f, SpawnLift, 0f);
 
         var sun = new SceneObject(world, "Sun").AddComponent<Light>();
@@ -79,7 +80,7 @@ public static class RidingScene
 
         var hud = RidingHud.Build(world);
         RidingCameras.Install(world, cam, hud, city?.Map);
-        DeliveryUi.Build(world, city?.PickupPoints ?? [], city?.DeliveryPoints ?? []);
+        DeliveryUi.Build(world, city?.PickupPoints ?? pickups, city?.DeliveryPoints ?? drops);
         var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
         WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject, chat.SceneObject);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
@@ -97,7 +98,12 @@ public static class RidingScene
         return player;
     }
 
-    private static void Ground(World world)
+    /// <summary>Pickup and delivery points of the plain ground.</summary>
+    public static readonly Vector3[] GroundPickupPoints = [new(30f, 0f, 30f), new(-30f, 0f, 30f)];
+
+    public static readonly Vector3[] GroundDeliveryPoints = [new(30f, 0f, -30f), new(-30f, 0f, -30f)];
+
+    private static void Ground(World world, List<SceneObject> pickups, List<SceneObject> drops)
     {
         var grass = TextureGenerator.Checker(256, 32, Color.FromBytes(104, 148, 88), Color.FromBytes(94, 136, 80), "Grass");
         var ground = new SceneObject(world, "Ground") { Layer = Layers.Ground, Tag = CityBuilder.GroundTag };
@@ -114,6 +120,9 @@ public static class RidingScene
             var point = new SceneObject(world, $"Spawner {i + 1}") { Tag = PlayerSpawner.SpawnerTag };
             point.Transform.Position = GroundSpawnPoints[i];
         }
+
+        foreach (var p in GroundPickupPoints) pickups.Add(new SceneObject(world, "Pickup Point") { Transform = { Position = p } });
+        foreach (var p in GroundDeliveryPoints) drops.Add(new SceneObject(world, "Delivery Point") { Transform = { Position = p } });
     }
 
     private static SceneObject LoadingOverlay(Transform canvas)

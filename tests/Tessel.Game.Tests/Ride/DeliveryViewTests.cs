@@ -1,0 +1,40 @@
+using System.Numerics;
+using Tessel.Engine.Input;
+using Tessel.Engine.UI;
+
+namespace Tessel.Game.Tests.Ride;
+
+/// <summary>Deliveries in the riding scene work in either view.</summary>
+public class DeliveryViewTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APickupAndADeliveryAreOfferedAndPaidInEitherView(bool firstPerson)
+    {
+        using var ride = await SoloRide.StartAsync();
+        if (firstPerson) ride.Tap(Key.V);
+        var system = ride.Peer.Find<DeliverySystem>()!;
+        Assert.True(ride.Until(() => system.getPackage is not null), "a pickup marker should be placed");
+
+        RideTo(ride, system.getPackage!.Transform.Position);
+        Assert.True(ride.Until(() => system.getPackageBtn!.ActiveSelf, 60), $"the pickup should be offered, marker reads {system.getPackage.distance} m");
+        using (ride.World.Enter()) system.getPackageBtn!.GetComponent<Button>()!.OnClick.Invoke();
+
+        Assert.True(ride.Until(() => system.deliver is not null, 10));
+        RideTo(ride, system.deliver!.Transform.Position);
+        Assert.True(ride.Until(() => system.deliverPackageBtn!.ActiveSelf, 60), $"the delivery should be offered, marker reads {system.deliver.distance} m");
+        float before = system.moneyAmount;
+        using (ride.World.Enter()) system.deliverPackageBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(system.moneyAmount > before);
+    }
+
+    private static void RideTo(SoloRide ride, Vector3 marker)
+    {
+        using (ride.World.Enter())
+        {
+            ride.Body.Position = new Vector3(marker.X + 1.5f, ride.Bike.Transform.Position.Y, marker.Z);
+            ride.Body.Velocity = Vector3.Zero;
+        }
+    }
+}
