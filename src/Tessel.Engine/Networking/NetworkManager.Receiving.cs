@@ -259,6 +259,11 @@ public sealed partial class NetworkManager
             return;
         }
 
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Write, (int)index), variable.Quota, variable.AcceptsDecoded()))
+        {
+            return;
+        }
+
         if (variable.ApplyDecoded(notify: true))
         {
             MarkDirty(variable);
@@ -288,6 +293,11 @@ public sealed partial class NetworkManager
             return;
         }
 
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Call, (int)index), call.Quota, call.AcceptsDecoded()))
+        {
+            return;
+        }
+
         call.RunDecoded(peer.ClientId);
     }
 
@@ -309,6 +319,11 @@ public sealed partial class NetworkManager
         if (nt.IsServerAuthoritative || obj.OwnerClientId != peer.ClientId)
         {
             Refuse(peer, "transform", $"a transform of {obj.Name} it has no authority over");
+            return;
+        }
+
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Transform, 0), TransformQuota, nt.AcceptsDecoded()))
+        {
             return;
         }
 

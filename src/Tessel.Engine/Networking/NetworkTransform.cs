@@ -44,6 +44,10 @@ public class NetworkTransform : NetworkComponent
 
     public bool IsServerAuthoritative => OnIsServerAuthoritative();
 
+    /// <summary>A check the server runs on every position an owner sends (for instance the world's bounds);
+    /// a pose that fails it is refused.</summary>
+    public Func<Vector3, bool>? AcceptPosition { get; set; }
+
     /// <summary>True on the copy whose pose is the truth (and is sent to the others).</summary>
     public bool CanCommitToTransform => IsSpawned && (IsServerAuthoritative ? IsServer : IsOwner);
 
@@ -139,6 +143,9 @@ public class NetworkTransform : NetworkComponent
         stagedRotation = (mask & HasRotation) != 0 ? SmallestThree.Read(r) : default;
         stagedTick = Unwrap(tick16);
     }
+
+    internal bool AcceptsDecoded() =>
+        (stagedMask & HasPosition) == 0 || AcceptPosition is null || AcceptPosition(stagedPosition);
 
     internal void ApplyDecodedSnapshot()
     {

@@ -1,5 +1,5 @@
 // The server's record of one connected transport peer: its client id once it said hello,
-// its outgoing batches and its misbehaviour counters.
+// its outgoing batches, its misbehaviour counters and its request quotas.
 namespace Tessel.Engine.Networking;
 
 internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<string> report)
@@ -18,4 +18,6 @@ internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<s
     public HashSet<string> Logged { get; } = [];
 
     public PeerOutbox Outbox { get; } = new(report);
+
+    public Dictionary<RequestKey, TokenBucket> Buckets { get; } = [];
 }

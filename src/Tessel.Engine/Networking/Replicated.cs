@@ -13,6 +13,7 @@ public sealed class Replicated<T> : ReplicatedVariable
     private readonly T initial;
     private T value;
     private T staged = default!;
+    private Func<T, bool>? check;
 
     public Replicated(T initialValue = default!, ReplicatedWrite write = ReplicatedWrite.Owner, ReplicatedRead read = ReplicatedRead.Everyone)
         : base(read, write)
@@ -44,6 +45,21 @@ public sealed class Replicated<T> : ReplicatedVariable
         }
     }
 
+    /// <summary>Adds a check the server runs on a value a client writes; a value that fails it is refused
+    /// (the server's copy keeps its value).</summary>
+    public Replicated<T> Accept(Func<T, bool> valueCheck)
+    {
+        check = valueCheck;
+        return this;
+    }
+
+    /// <summary>Sets how often one client may write this variable (the default is <see cref="RequestQuota.DefaultWrite"/>).</summary>
+    public Replicated<T> Limit(float perSecond, float burst)
+    {
+        Quota = new RequestQuota(perSecond, burst);
+        return this;
+    }
+
     public override string ToString() => value?.ToString() ?? string.Empty;
 
     internal override void WriteValue(NetWriter writer) => NetCodec<T>.Write(writer, value);
@@ -51,6 +67,8 @@ public sealed class Replicated<T> : ReplicatedVariable
     internal override void WriteInitialValue(NetWriter writer) => NetCodec<T>.Write(writer, initial);
 
     internal override void Decode(NetReader reader) => staged = NetCodec<T>.Read(reader);
+
+    internal override bool AcceptsDecoded() => NetValueCheck.IsSound(staged) && (check is null || check(staged));
 
     internal override bool ApplyDecoded(bool notify) => Set(staged, notify);
 

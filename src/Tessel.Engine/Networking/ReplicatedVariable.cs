@@ -16,6 +16,9 @@ public abstract class ReplicatedVariable
 
     public ReplicatedWrite WritePermission { get; }
 
+    /// <summary>How often one client may write this variable on the server.</summary>
+    public RequestQuota Quota { get; private protected set; } = RequestQuota.DefaultWrite;
+
     /// <summary>The component this variable belongs to, once its object is spawned.</summary>
     public NetworkComponent? Component { get; private set; }
 
@@ -42,6 +45,9 @@ public abstract class ReplicatedVariable
 
     /// <summary>Decodes a value into a staging slot without applying it, so a malformed message changes nothing.</summary>
     internal abstract void Decode(NetReader reader);
+
+    /// <summary>Whether the staged value passes the built-in checks and the declaration's own.</summary>
+    internal abstract bool AcceptsDecoded();
 
     /// <summary>Applies the staged value; notifies only when <paramref name="notify"/> and it changed.</summary>
     internal abstract bool ApplyDecoded(bool notify);

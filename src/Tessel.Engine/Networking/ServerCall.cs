@@ -7,6 +7,7 @@ namespace Tessel.Engine.Networking;
 public sealed class ServerCall : ServerCallBase
 {
     private readonly Action handler;
+    private Func<bool>? check;
 
     internal ServerCall(NetworkComponent component, int index, Action handler, bool requireOwnership)
         : base(component, index, requireOwnership)
@@ -41,6 +42,22 @@ public sealed class ServerCall : ServerCallBase
         Run(() => handler(), sender);
     }
 
+    /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
+    public ServerCall Accept(Func<bool> check)
+    {
+        this.check = check;
+        return this;
+    }
+
+    /// <summary>Sets how often one client may send this call (the default is <see cref="RequestQuota.DefaultCall"/>).</summary>
+    public ServerCall Limit(float perSecond, float burst)
+    {
+        Quota = new RequestQuota(perSecond, burst);
+        return this;
+    }
+
+    internal override bool AcceptsDecoded() => check is null || check();
+
     internal override void DecodeArguments(NetReader reader)
     {
         _ = reader;
@@ -50,6 +67,7 @@ public sealed class ServerCall : ServerCallBase
 public sealed class ServerCall<T1> : ServerCallBase
 {
     private readonly Action<T1> handler;
+    private Func<T1, bool>? check;
     private T1 s1 = default!;
 
     internal ServerCall(NetworkComponent component, int index, Action<T1> handler, bool requireOwnership)
@@ -85,6 +103,22 @@ public sealed class ServerCall<T1> : ServerCallBase
         Run(() => handler(s1), sender);
     }
 
+    /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
+    public ServerCall<T1> Accept(Func<T1, bool> check)
+    {
+        this.check = check;
+        return this;
+    }
+
+    /// <summary>Sets how often one client may send this call (the default is <see cref="RequestQuota.DefaultCall"/>).</summary>
+    public ServerCall<T1> Limit(float perSecond, float burst)
+    {
+        Quota = new RequestQuota(perSecond, burst);
+        return this;
+    }
+
+    internal override bool AcceptsDecoded() => NetValueCheck.IsSound(s1) && (check is null || check(s1));
+
     internal override void DecodeArguments(NetReader reader)
     {
         s1 = NetCodec<T1>.Read(reader);
@@ -94,6 +128,7 @@ public sealed class ServerCall<T1> : ServerCallBase
 public sealed class ServerCall<T1, T2> : ServerCallBase
 {
     private readonly Action<T1, T2> handler;
+    private Func<T1, T2, bool>? check;
     private T1 s1 = default!;
     private T2 s2 = default!;
 
@@ -131,6 +166,22 @@ public sealed class ServerCall<T1, T2> : ServerCallBase
         Run(() => handler(s1, s2), sender);
     }
 
+    /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
+    public ServerCall<T1, T2> Accept(Func<T1, T2, bool> check)
+    {
+        this.check = check;
+        return this;
+    }
+
+    /// <summary>Sets how often one client may send this call (the default is <see cref="RequestQuota.DefaultCall"/>).</summary>
+    public ServerCall<T1, T2> Limit(float perSecond, float burst)
+    {
+        Quota = new RequestQuota(perSecond, burst);
+        return this;
+    }
+
+    internal override bool AcceptsDecoded() => NetValueCheck.IsSound(s1) && NetValueCheck.IsSound(s2) && (check is null || check(s1, s2));
+
     internal override void DecodeArguments(NetReader reader)
     {
         s1 = NetCodec<T1>.Read(reader);
@@ -141,6 +192,7 @@ public sealed class ServerCall<T1, T2> : ServerCallBase
 public sealed class ServerCall<T1, T2, T3> : ServerCallBase
 {
     private readonly Action<T1, T2, T3> handler;
+    private Func<T1, T2, T3, bool>? check;
     private T1 s1 = default!;
     private T2 s2 = default!;
     private T3 s3 = default!;
@@ -180,6 +232,22 @@ public sealed class ServerCall<T1, T2, T3> : ServerCallBase
         Run(() => handler(s1, s2, s3), sender);
     }
 
+    /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
+    public ServerCall<T1, T2, T3> Accept(Func<T1, T2, T3, bool> check)
+    {
+        this.check = check;
+        return this;
+    }
+
+    /// <summary>Sets how often one client may send this call (the default is <see cref="RequestQuota.DefaultCall"/>).</summary>
+    public ServerCall<T1, T2, T3> Limit(float perSecond, float burst)
+    {
+        Quota = new RequestQuota(perSecond, burst);
+        return this;
+    }
+
+    internal override bool AcceptsDecoded() => NetValueCheck.IsSound(s1) && NetValueCheck.IsSound(s2) && NetValueCheck.IsSound(s3) && (check is null || check(s1, s2, s3));
+
     internal override void DecodeArguments(NetReader reader)
     {
         s1 = NetCodec<T1>.Read(reader);
@@ -191,6 +259,7 @@ public sealed class ServerCall<T1, T2, T3> : ServerCallBase
 public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
 {
     private readonly Action<T1, T2, T3, T4> handler;
+    private Func<T1, T2, T3, T4, bool>? check;
     private T1 s1 = default!;
     private T2 s2 = default!;
     private T3 s3 = default!;
@@ -231,6 +300,22 @@ public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
     {
         Run(() => handler(s1, s2, s3, s4), sender);
     }
+
+    /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
+    public ServerCall<T1, T2, T3, T4> Accept(Func<T1, T2, T3, T4, bool> check)
+    {
+        this.check = check;
+        return this;
+    }
+
+    /// <summary>Sets how often one client may send this call (the default is <see cref="RequestQuota.DefaultCall"/>).</summary>
+    public ServerCall<T1, T2, T3, T4> Limit(float perSecond, float burst)
+    {
+        Quota = new RequestQuota(perSecond, burst);
+        return this;
+    }
+
+    internal override bool AcceptsDecoded() => NetValueCheck.IsSound(s1) && NetValueCheck.IsSound(s2) && NetValueCheck.IsSound(s3) && NetValueCheck.IsSound(s4) && (check is null || check(s1, s2, s3, s4));
 
     internal override void DecodeArguments(NetReader reader)
     {
