@@ -11,7 +11,10 @@ public sealed partial class NetworkManager
     /// <summary>How many bursts' worth of refused requests a client may pile up before it is disconnected.</summary>
     public float QuotaDisconnectFactor { get; set; } = 10f;
 
-    /// <summary>Transforms one client may send for objects of one type: a few per tick.</summary>
+    // Buckets of despawned objects are forgotten once a peer holds this many.
+    private const int MaxBucketsPerPeer = 4096;
+
+    /// <summary>Transforms one client may send for one object: a few per tick.</summary>
     private RequestQuota TransformQuota => new(TickRate * 4f, TickRate * 8f);
 
     private bool Admit(RemotePeer peer, RequestKey key, RequestQuota quota, bool valid)
@@ -19,6 +22,11 @@ public sealed partial class NetworkManager
         var now = World.Time.RealTime;
         if (!peer.Buckets.TryGetValue(key, out var bucket))
         {
+            if (peer.Buckets.Count >= MaxBucketsPerPeer)
+            {
+                ForgetGoneObjects(peer.Buckets);
+            }
+
             bucket = new TokenBucket(quota, now);
             peer.Buckets[key] = bucket;
         }
@@ -49,10 +57,21 @@ public sealed partial class NetworkManager
         return true;
     }
 
+    private void ForgetGoneObjects(Dictionary<RequestKey, TokenBucket> buckets)
+    {
+        foreach (var k in buckets.Keys.ToArray())
+        {
+            if (!spawned.ContainsKey(k.Object))
+            {
+                buckets.Remove(k);
+            }
+        }
+    }
+
     private static string Describe(RequestKey key) => key.Kind switch
     {
         RequestKind.Call => $"server call {key.Index} of {key.Component.Name}",
         RequestKind.Write => $"a write to {key.Component.Name} variable {key.Index}",
-        _ => $"a transform of a {key.Component.Name}",
+        _ => $"a transform of object {key.Object}",
     };
 }

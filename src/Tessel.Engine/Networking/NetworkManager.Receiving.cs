@@ -259,7 +259,7 @@ public sealed partial class NetworkManager
             return;
         }
 
-        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Write, (int)index), variable.Quota, variable.AcceptsDecoded()))
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Write, (int)index, obj.NetworkObjectId), variable.Quota, variable.AcceptsDecoded()))
         {
             return;
         }
@@ -293,7 +293,7 @@ public sealed partial class NetworkManager
             return;
         }
 
-        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Call, (int)index), call.Quota, call.AcceptsDecoded()))
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Call, (int)index, obj.NetworkObjectId), call.Quota, call.AcceptsDecoded()))
         {
             return;
         }
@@ -322,7 +322,7 @@ public sealed partial class NetworkManager
             return;
         }
 
-        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Transform, 0), TransformQuota, nt.AcceptsDecoded()))
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Transform, 0, obj.NetworkObjectId), TransformQuota, nt.AcceptsDecoded()))
         {
             return;
         }

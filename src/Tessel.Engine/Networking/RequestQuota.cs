@@ -1,5 +1,5 @@
 // How often one client may send one kind of request (a server call, a write of one replicated
-// variable, a transform): a token bucket per client and declaration on the server. A request
+// variable, a transform): a token bucket per client, object and declaration on the server. A request
 // without a token is dropped; a client that keeps sending far beyond its quota is disconnected.
 namespace Tessel.Engine.Networking;
 
@@ -39,8 +39,8 @@ internal sealed class TokenBucket(RequestQuota quota, double now)
     }
 }
 
-/// <summary>What a bucket is kept for: one declaration of one component type.</summary>
-internal readonly record struct RequestKey(Type Component, RequestKind Kind, int Index);
+/// <summary>What a bucket is kept for: one declaration of one component type on one object.</summary>
+internal readonly record struct RequestKey(Type Component, RequestKind Kind, int Index, ulong Object);
 
 internal enum RequestKind : byte
 {
