@@ -98,6 +98,36 @@ public static class Primitives
         return b.Build(name);
     }
 
+    /// <summary>A ring around the Y axis: <paramref name="radius"/> to the middle of the tube, <paramref name="tube"/> its thickness.</summary>
+    public static Mesh Torus(float radius = 0.5f, float tube = 0.1f, int segments = 24, int sides = 8, string name = "Torus")
+    {
+        var b = new MeshBuilder();
+        segments = Math.Max(3, segments);
+        sides = Math.Max(3, sides);
+        for (int i = 0; i <= segments; i++)
+        {
+            float phi = MathF.Tau * i / segments;
+            var dir = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi));
+            for (int j = 0; j <= sides; j++)
+            {
+                float theta = MathF.Tau * j / sides;
+                var n = (dir * MathF.Cos(theta)) + new Vector3(0f, MathF.Sin(theta), 0f);
+                b.Vertex((dir * radius) + (n * tube), n, new Vector2(i / (float)segments, j / (float)sides));
+            }
+        }
+
+        for (int i = 0; i < segments; i++)
+        {
+            for (int j = 0; j < sides; j++)
+            {
+                int a = (i * (sides + 1)) + j, c = a + sides + 1;
+                b.Quad(a, c, c + 1, a + 1);
+            }
+        }
+
+        return b.Build(name);
+    }
+
     private static void AddSphereBand(MeshBuilder b, float r, int rings, int slices, float theta0, float theta1, Vector3 offset, float vOffset)
     {
         rings = Math.Max(2, rings);

@@ -160,4 +160,19 @@ public sealed class BodyTuning
 
     /// <summary>Body colour as "#RRGGBB".</summary>
     public string color { get; set; } = "#808080";
+
+    /// <summary>How the bike is drawn: "street", "sport", "trail" or "bicycle".</summary>
+    public string style { get; set; } = "street";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public BikeStyle Style => Enum.TryParse<BikeStyle>(style, ignoreCase: true, out var s) && Enum.IsDefined(s) ? s : BikeStyle.Street;
+}
+
+/// <summary>The drawn shape of a bike model.</summary>
+public enum BikeStyle
+{
+    Street,
+    Sport,
+    Trail,
+    Bicycle,
 }

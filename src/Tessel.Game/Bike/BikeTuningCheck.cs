@@ -20,6 +20,9 @@ public static class BikeTuningCheck
         }
 
         if (string.IsNullOrWhiteSpace(t.name)) errors.Add("name is empty");
+        if (!Enum.TryParse<BikeStyle>(t.body.style, ignoreCase: true, out var style) || !Enum.IsDefined(style) || int.TryParse(t.body.style, out _))
+            errors.Add($"body.style = \"{t.body.style}\" is not one of street, sport, trail, bicycle");
+        else if ((style == BikeStyle.Bicycle) != t.bicycle) errors.Add("body.style and bicycle disagree");
         Range("id", t.id, 0, 99);
         Range("engine.numOfGears", t.engine.numOfGears, 1, 10);
         Range("engine.torque", t.engine.torque, 0, 5000);

@@ -47,6 +47,7 @@ public static class BikeTemplates
     {
         float r = t.body.wheelRadius, half = t.body.wheelBase / 2f;
         var paint = new Material(Color.FromHex(t.body.color), "Paint");
+        var trim = new Material(Color.White, "Trim");
         var dark = new Material(Color.FromBytes(38, 38, 44), "Dark");
         var metal = new Material(Color.FromBytes(170, 172, 180), "Metal");
         var lamp = new Material(Color.FromBytes(255, 240, 200), "Lamp");
@@ -72,17 +73,17 @@ public static class BikeTemplates
         root.AddComponent<TrafficObstacle>().Radius = 1.2f;
 
         var body = Drawn(root.Transform, "Body", BikeMeshes.Body(t), Vector3.Zero, paint, paint, lamp, tail);
-        body.SharedMaterials = [dark, paint, lamp, tail];
+        body.SharedMaterials = [trim, paint, lamp, tail];
 
         // Steering: the handlebar turns above the front axle; the drawn front wheel steers with it.
         float head = t.bicycle ? 0.62f : 0.72f;
         var handles = new SceneObject("Handles", root.Transform);
         handles.Transform.LocalPosition = new Vector3(0f, head, half);
-        Drawn(handles.Transform, "Bar", BikeMeshes.Handlebar(t.bicycle), new Vector3(0f, 0.1f, -0.05f), dark);
+        Drawn(handles.Transform, "Bar", BikeMeshes.Handlebar(t.body.Style), new Vector3(0f, 0.1f, -0.05f), dark, metal);
         var fVisual = new SceneObject("FrontWheel", handles.Transform);
         fVisual.Transform.LocalPosition = new Vector3(0f, -head, 0f);
-        Drawn(fVisual.Transform, "Spin", BikeMeshes.Wheel(r, t.bicycle), Vector3.Zero, dark, metal).SharedMaterials = [dark, metal];
-        var fork = Drawn(root.Transform, "Fork", BikeMeshes.Fork(head), new Vector3(0f, head, half), metal).SceneObject;
+        Drawn(fVisual.Transform, "Spin", BikeMeshes.Wheel(r, t.body.Style), Vector3.Zero, dark, metal).SharedMaterials = [dark, metal];
+        var fork = Drawn(root.Transform, "Fork", BikeMeshes.Fork(head, t.bicycle), new Vector3(0f, head, half), metal).SceneObject;
 
         // Front slide and rear swing arm: bodies on sprung joints that the wheels hang from.
         var fSusp = new SceneObject("FrontSuspension", root.Transform);
@@ -103,7 +104,7 @@ public static class BikeTemplates
         Drawn(rSusp.Transform, "Arm", BikeMeshes.SwingArm(armLength), Vector3.Zero, metal);
         var rVisual = new SceneObject("RearWheel", rSusp.Transform);
         rVisual.Transform.LocalPosition = new Vector3(0f, -0.12f, -armLength);
-        Drawn(rVisual.Transform, "Spin", BikeMeshes.Wheel(r, t.bicycle), Vector3.Zero, dark, metal).SharedMaterials = [dark, metal];
+        Drawn(rVisual.Transform, "Spin", BikeMeshes.Wheel(r, t.body.Style), Vector3.Zero, dark, metal).SharedMaterials = [dark, metal];
         var spring = Drawn(root.Transform, "RearSpring", BikeMeshes.Spring(), new Vector3(0f, 0.32f, -0.32f), metal).SceneObject;
         spring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
 

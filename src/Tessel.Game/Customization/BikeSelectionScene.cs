@@ -120,16 +120,17 @@ public static class BikeSelectionScene
         float r = t.body.wheelRadius, half = t.body.wheelBase / 2f, head = t.bicycle ? 0.62f : 0.72f;
         var paint = new Material(Color.FromHex(t.body.color), "Paint");
         var dark = new Material(Color.FromBytes(38, 38, 44), "Dark");
+        var trim = new Material(Color.White, "Trim");
         var metal = new Material(Color.FromBytes(170, 172, 180), "Metal");
         var lamp = new Material(Color.FromBytes(255, 240, 200), "Lamp");
         var tail = new Material(Color.FromBytes(200, 20, 20), "Tail");
         var model = new SceneObject("Bike " + t.name, parent);
         model.Transform.LocalPosition = new Vector3(0f, r, 0f);
-        Part(model, "Body", BikeMeshes.Body(t), Vector3.Zero, dark, paint, lamp, tail);
-        Part(model, "Bar", BikeMeshes.Handlebar(t.bicycle), new Vector3(0f, head + 0.1f, half - 0.05f), dark);
-        Part(model, "Fork", BikeMeshes.Fork(head), new Vector3(0f, head, half), metal);
-        Part(model, "FrontWheel", BikeMeshes.Wheel(r, t.bicycle), new Vector3(0f, 0f, half), dark, metal);
-        Part(model, "RearWheel", BikeMeshes.Wheel(r, t.bicycle), new Vector3(0f, 0f, -half), dark, metal);
+        Part(model, "Body", BikeMeshes.Body(t), Vector3.Zero, trim, paint, lamp, tail);
+        Part(model, "Bar", BikeMeshes.Handlebar(t.body.Style), new Vector3(0f, head + 0.1f, half - 0.05f), dark, metal);
+        Part(model, "Fork", BikeMeshes.Fork(head, t.bicycle), new Vector3(0f, head, half), metal);
+        Part(model, "FrontWheel", BikeMeshes.Wheel(r, t.body.Style), new Vector3(0f, 0f, half), dark, metal);
+        Part(model, "RearWheel", BikeMeshes.Wheel(r, t.body.Style), new Vector3(0f, 0f, -half), dark, metal);
         return model;
     }
 

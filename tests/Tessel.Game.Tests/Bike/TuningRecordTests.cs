@@ -52,6 +52,9 @@ public class TuningRecordTests
     [InlineData("""{"id": 0, "name": "x", "body": {"color": "red"}}""", "body.color")]
     [InlineData("""{"id": 0, "name": "x", "engine": {"accelerationCurve": [[0, 1]]}}""", "engine.accelerationCurve must cover")]
     [InlineData("""{"id": 0, "name": "x", "typo": 1}""", "typo")]
+    [InlineData("""{"id": 0, "name": "x", "body": {"style": "chopper"}}""", "body.style")]
+    [InlineData("""{"id": 0, "name": "x", "body": {"style": "1"}}""", "body.style")]
+    [InlineData("""{"id": 0, "name": "x", "body": {"style": "bicycle"}}""", "body.style and bicycle disagree")]
     [InlineData("""{"id": 0, "name": "x", """, "")]
     public void A_broken_bike_file_is_rejected_with_its_reason(string json, string expected)
     {
@@ -60,6 +63,10 @@ public class TuningRecordTests
         Assert.Null(BikeCatalog.Parse(stream, "test.json", problems));
         Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Every_model_is_drawn_in_its_own_style() =>
+        Assert.Equal([BikeStyle.Street, BikeStyle.Sport, BikeStyle.Trail, BikeStyle.Bicycle], BikeCatalog.Bikes.Select(b => b.body.Style));
 
     [Fact]
     public void Unknown_bike_index_falls_back_to_the_first_bike() => Assert.Equal(0, BikeCatalog.Get(42).id);
