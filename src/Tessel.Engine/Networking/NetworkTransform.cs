@@ -3,6 +3,7 @@
 // when it changed (plus a full pose now and then, as the channel is unreliable); every other copy
 // interpolates between the poses it receives.
 using System.Numerics;
+using Tessel.Engine.Physics;
 using Tessel.Net.Quantization;
 using Tessel.Net.Serialization;
 
@@ -16,6 +17,7 @@ public class NetworkTransform : NetworkComponent
     private const int SettleTicks = 2;
 
     private readonly TransformInterpolator interpolator = new();
+    private RigidBody? body;
     private int sentX;
     private int sentY;
     private int sentZ;
@@ -68,11 +70,11 @@ public class NetworkTransform : NetworkComponent
     /// <summary>Appends this tick's snapshot; false when nothing needs sending.</summary>
     internal bool WriteSnapshot(NetWriter w, long tick)
     {
-        var p = Transform.Position;
+        var (p, rotation) = PoseToSend();
         var x = PositionQuantizer.QuantizeAxis(p.X);
         var y = PositionQuantizer.QuantizeAxis(p.Y);
         var z = PositionQuantizer.QuantizeAxis(p.Z);
-        var r = SmallestThree.Pack(Transform.Rotation);
+        var r = SmallestThree.Pack(rotation);
         byte mask = 0;
         if (!hasSent || x != sentX || y != sentY || z != sentZ)
         {
@@ -127,6 +129,19 @@ public class NetworkTransform : NetworkComponent
         sentRotation = r;
         hasSent = true;
         return true;
+    }
+
+    /// <summary>The pose as drawn this frame: a body that physics moves is drawn between its last two steps, so
+    /// its poses are sent from there too, evenly spaced in time whatever the frame and step rates.</summary>
+    private (Vector3 Position, Quaternion Rotation) PoseToSend()
+    {
+        body ??= GetComponent<RigidBody>();
+        if (body is { IsAlive: true } && World.FindSystem<PhysicsSystem>() is { } physics && physics.TryGetDrawnPose(body, out var p, out var r))
+        {
+            return (p, r);
+        }
+
+        return (Transform.Position, Transform.Rotation);
     }
 
     internal void DecodeSnapshot(NetReader r)

@@ -7,6 +7,7 @@ namespace Tessel.Engine.Networking;
 internal sealed class TransformInterpolator
 {
     private const int Capacity = 32;
+    private const double MaxRateChange = 0.1;
 
     private readonly Snapshot[] buffer = new Snapshot[Capacity];
     private int count;
@@ -81,7 +82,8 @@ internal sealed class TransformInterpolator
         {
             playback += ticks;
 
-            // Drift toward the target delay; jump when far off (after a stall or a burst).
+            // Drift toward the target delay by running at most a tenth faster or slower, so arrival
+            // jitter never shows as a freeze or a jump at any frame rate; resync when far off (a stall).
             var error = target - playback;
             if (Math.Abs(error) > 8)
             {
@@ -89,7 +91,7 @@ internal sealed class TransformInterpolator
             }
             else
             {
-                playback += error * 0.05;
+                playback += ticks * Math.Clamp(error * 0.1, -MaxRateChange, MaxRateChange);
             }
         }
 

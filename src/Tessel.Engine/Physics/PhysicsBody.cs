@@ -52,6 +52,10 @@ internal sealed class PhysicsBody
     public int InterpolatedVersion = -1;
     public bool SyncedBeforeDraw;
 
+    /// <summary>A kinematic body whose last pose came from code setting its transform (a networked copy, a
+    /// carried object): drawn where code put it, never between older physics poses.</summary>
+    public bool PlacedByCode;
+
     public Vector3 OriginPosition => (Vector3)Jitter.Position - Vector3.Transform(Com, Jitter.Orientation);
 
     /// <summary>Puts the Jitter body where the transform is.</summary>

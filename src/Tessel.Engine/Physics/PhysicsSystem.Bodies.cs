@@ -294,7 +294,7 @@ public sealed partial class PhysicsSystem
         if (b is null) return;
         b.PlaceAtTransform();
         b.SeenVersion = b.Transform.Version;
-        ResetInterpolationIfJumped(b);
+        NoteCodeMove(b);
         b.Jitter.SetActivationState(true);
     }
 
@@ -302,6 +302,23 @@ public sealed partial class PhysicsSystem
     /// Code that nudges a body every step (a controller setting its rotation) keeps it drawn smoothly; a real
     /// jump (a respawn) is drawn at once instead of being smeared over one step.
     /// </summary>
+    /// <summary>Code set the body's transform. A kinematic body stays where code put it until physics moves it
+    /// again (its physics poses are stale, drawing between them would pull it back); a simulated body keeps
+    /// blending unless it jumped.</summary>
+    private static void NoteCodeMove(PhysicsBody b)
+    {
+        if (b.Owner is { IsKinematic: true })
+        {
+            b.PlacedByCode = true;
+            ResetInterpolation(b);
+        }
+        else
+        {
+            b.PlacedByCode = false;
+            ResetInterpolationIfJumped(b);
+        }
+    }
+
     private static void ResetInterpolationIfJumped(PhysicsBody b)
     {
         var t = b.Transform;

@@ -42,7 +42,7 @@ public sealed partial class PhysicsSystem
             {
                 b.SeenVersion = v;
                 b.PlaceAtTransform();
-                ResetInterpolationIfJumped(b);
+                NoteCodeMove(b);
                 if (!b.IsStatic) b.Jitter.SetActivationState(true);
                 else UpdateStaticProxies(b);
             }
@@ -155,6 +155,7 @@ public sealed partial class PhysicsSystem
             if (rb.MoveTargetPosition is { } p) b.Jitter.Position = p + Vector3.Transform(b.Com, rot);
             rb.MoveTargetPosition = null;
             rb.MoveTargetRotation = null;
+            b.PlacedByCode = false;
             WritePose(b);
             written.Add(b);
         }
@@ -171,6 +172,7 @@ public sealed partial class PhysicsSystem
 
             // A sleeping body is written only when a parent's write moved its transform, to keep it in place.
             if (!b.Jitter.IsActive && b.Transform.Version == b.SeenVersion) continue;
+            b.PlacedByCode = false;
             WritePose(b);
             written.Add(b);
         }
@@ -215,12 +217,35 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>The pose this frame draws <paramref name="rb"/> at, between its last two physics poses; false when
+    /// it is drawn where its transform is (no interpolation, or code placed it). Valid after the frame's steps.</summary>
+    internal bool TryGetDrawnPose(RigidBody rb, out Vector3 position, out Quaternion rotation)
+    {
+        var b = rb.Body;
+        if (b is null || b.Removed || rb.Interpolation != RigidBodyInterpolation.Interpolate || b.PlacedByCode || b.Transform.Version != b.SeenVersion)
+        {
+            position = default;
+            rotation = Quaternion.Identity;
+            return false;
+        }
+
+        float alpha = DrawAlpha();
+        position = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
+        rotation = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
+        return true;
+    }
+
+    private float DrawAlpha()
+    {
+        float fixedDt = World.Time.FixedDeltaTime;
+        return fixedDt > 0f ? Math.Clamp((float)(World.Time.PhysicsAccumulator / fixedDt), 0f, 1f) : 1f;
+    }
+
     // Drawing: bodies that interpolate are shown between their last two physics poses, and put back after.
     protected internal override void Draw()
     {
         interpolated.Clear();
-        float fixedDt = World.Time.FixedDeltaTime;
-        float alpha = fixedDt > 0f ? Math.Clamp((float)(World.Time.PhysicsAccumulator / fixedDt), 0f, 1f) : 1f;
+        float alpha = DrawAlpha();
         for (int i = 0; i < movingBodies.Count; i++)
         {
             var b = movingBodies[i];
@@ -231,7 +256,7 @@ public sealed partial class PhysicsSystem
         {
             var b = movingBodies[i];
             if (b.Owner!.Interpolation != RigidBodyInterpolation.Interpolate) continue;
-            if (!b.SyncedBeforeDraw) continue; // code moved it since the step: show that
+            if (!b.SyncedBeforeDraw || b.PlacedByCode) continue; // code moved it: show that
             var pos = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
             var rot = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
             b.Transform.SetPositionAndRotation(pos, rot);
