@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Tessel.Server [--urls URL[;URL]] [--relay-port PORT] [--relay-bind ADDRESS] [--public-address HOST] [--certificate PFX]");
+    Console.Error.WriteLine("usage: Tessel.Server [--urls URL[;URL]] [--relay-port PORT] [--relay-bind ADDRESS] [--public-address HOST] [--certificate PFX] [--key-file FILE]");
     return 2;
 }
 
@@ -21,6 +21,7 @@ var options = new ServicesHostOptions
     RelayBindAddress = arguments.RelayBind,
     PublicAddress = arguments.PublicAddress,
     CertificatePath = arguments.CertificatePath,
+    KeyFilePath = arguments.KeyFile,
     CertificatePassword = Environment.GetEnvironmentVariable(ServerArguments.CertificatePasswordVariable),
     ConfigureLogging = logging => logging.AddSimpleConsole(console => console.SingleLine = true),
 };

@@ -5,8 +5,9 @@ namespace Tessel.Server;
 
 /// <summary>
 /// Command line of the standalone services:
-/// --urls URL[;URL] --relay-port PORT --relay-bind ADDRESS --public-address HOST --certificate PFX.
-/// The certificate's password comes from TESSEL_CERTIFICATE_PASSWORD (never the command line).
+/// --urls URL[;URL] --relay-port PORT --relay-bind ADDRESS --public-address HOST --certificate PFX
+/// --key-file FILE. The certificate's password comes from TESSEL_CERTIFICATE_PASSWORD (never the
+/// command line); the key file holds the secret that signs session tokens (made on first start).
 /// </summary>
 internal sealed record ServerArguments
 {
@@ -21,6 +22,8 @@ internal sealed record ServerArguments
     public string? PublicAddress { get; init; }
 
     public string? CertificatePath { get; init; }
+
+    public string KeyFile { get; init; } = Path.Combine(Tessel.Services.SessionTokenStore.DefaultDirectory, "services.key");
 
     public static ServerArguments Parse(IReadOnlyList<string> args)
     {
@@ -37,6 +40,7 @@ internal sealed record ServerArguments
                 "--relay-bind" => result with { RelayBind = IPAddress.TryParse(value, out var ip) ? ip : throw new ArgumentException("--relay-bind needs an IP address") },
                 "--public-address" => result with { PublicAddress = value },
                 "--certificate" => result with { CertificatePath = value },
+                "--key-file" => result with { KeyFile = value },
                 _ => throw new ArgumentException($"unknown option {name}"),
             };
         }

@@ -92,6 +92,45 @@ public sealed class RelayLifecycleTests
         Assert.NotNull(relay.Host.Relay.Join("other", code));
     }
 
+    [Fact]
+    public async Task AClientTheHostDropsCannotBindAgainNorRejoinTheLobby()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var services = relay.Host;
+        var hostAllocation = services.Relay.Create("host", 2);
+        string code = services.Relay.GetJoinCode("host", hostAllocation.Id);
+        var lobby = services.Lobbies.Create("host", new Tessel.Services.CreateLobbyRequest("Sala", 2, false, new Dictionary<string, Tessel.Services.DataObject>
+        {
+            ["START_KEY"] = new(Tessel.Services.DataVisibility.Member, code),
+        }));
+        services.Lobbies.Join("client", lobby.Id);
+        var join = services.Relay.Join("client", code);
+        int port = services.RelayServer.Port;
+        using var host = new RelayTransport(new RelayServerData("127.0.0.1", port, hostAllocation.Id, hostAllocation.Key, true, "dtls"));
+        using var client = new RelayTransport(new RelayServerData("127.0.0.1", port, join.Id, join.Key, false, "dtls"));
+        var hostEvents = new List<TransportEventKind>();
+        void Pump()
+        {
+            host.Poll(e => hostEvents.Add(e.Kind));
+            client.Poll(_ => { });
+        }
+
+        host.Listen();
+        Assert.True(RelayFixture.Eventually(() => hostAllocation.Peer is not null, pump: Pump));
+        client.Connect();
+        Assert.True(RelayFixture.Eventually(() => hostEvents.Count == 1, pump: Pump));
+
+        host.Disconnect(1, "demais");
+        Assert.True(RelayFixture.Eventually(() => !client.IsRunning && hostEvents.Count == 2, pump: Pump), "the host should see its client go");
+        using var again = new RelayTransport(new RelayServerData("127.0.0.1", port, join.Id, join.Key, false, "udp")); // plain, so the refusal is read back
+        again.Connect();
+        Assert.True(RelayFixture.Eventually(() => again.Failure is not null, pump: () => again.Poll(_ => { })));
+
+        Assert.Equal("allocation not found", again.Failure);
+        Assert.Equal("failed to join: the host removed this player from the lobby", Assert.Throws<Tessel.Services.Server.ServiceError>(() => services.Lobbies.Join("client", lobby.Id)).Message);
+        Assert.NotEqual(code, services.Relay.GetJoinCode("host", hostAllocation.Id));
+    }
+
     private static (RelayTransport Host, RelayTransport Client, Guid HostAllocation) Pair(RelayFixture relay)
     {
         var host = relay.Host.Relay.Create("host", 2);

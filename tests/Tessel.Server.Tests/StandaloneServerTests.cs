@@ -21,8 +21,10 @@ public sealed class StandaloneServerTests
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
         string folder = Path.Combine(Path.GetTempPath(), "tessel-tests-" + Guid.NewGuid().ToString("N"));
+        start.ArgumentList.Add("--key-file");
+        start.ArgumentList.Add(Path.Combine(folder, "services.key"));
+        using var process = Process.Start(start)!;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));

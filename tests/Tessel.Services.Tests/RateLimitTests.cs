@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Tessel.Services.Server;
 
 namespace Tessel.Services.Tests;
@@ -51,4 +53,49 @@ public sealed class RateLimitTests
 
         Assert.Equal(429, refused.Status);
     }
+
+    [Fact]
+    public async Task SignInIsLimitedPerAddressAndPerAddressRange()
+    {
+        await using var services = await TestServices.StartAsync(RateLimits.Unlimited with
+        {
+            SignIn = new RateLimitRule(2, TimeSpan.FromMinutes(1)),
+            SignInPerRange = new RateLimitRule(3, TimeSpan.FromMinutes(1)),
+        });
+
+        // Each sign-in comes from the given loopback address; 127.0.0.x share one /24, 127.0.1.2 does not.
+        string[] from = ["127.0.0.2", "127.0.0.2", "127.0.0.2", "127.0.0.3", "127.0.0.3", "127.0.1.2"];
+        var answers = new List<string>();
+        foreach (string source in from)
+        {
+            using var http = From(IPAddress.Parse(source), services.Address);
+            using var response = await http.PostAsync("auth/anonymous", null);
+            string body = await response.Content.ReadAsStringAsync();
+            answers.Add(response.IsSuccessStatusCode ? "ok" : body.Contains("network", StringComparison.Ordinal) ? "network" : body.Contains("address", StringComparison.Ordinal) ? "address" : body);
+        }
+
+        Assert.Equal(["ok", "ok", "address", "ok", "network", "ok"], answers);
+    }
+
+    private static HttpClient From(IPAddress source, Uri address) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        BaseAddress = address,
+    };
 }

@@ -41,10 +41,11 @@ public sealed class RelayServiceTests
         await using var services = await TestServices.StartAsync();
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
+        var another = await services.ClientAsync("another");
         string code = await host.Relay.GetJoinCodeAsync((await host.Relay.CreateAllocationAsync(1)).AllocationId);
         await client.Relay.JoinAllocationAsync(code);
 
-        var error = await Assert.ThrowsAsync<RelayServiceException>(() => client.Relay.JoinAllocationAsync(code));
+        var error = await Assert.ThrowsAsync<RelayServiceException>(() => another.Relay.JoinAllocationAsync(code));
 
         Assert.Equal("failed to join relay: allocation is full", error.Message);
     }

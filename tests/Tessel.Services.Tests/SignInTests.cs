@@ -96,34 +96,92 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task AServerThatForgotTheSessionIsSignedInAgainSilently()
+    public async Task ARestartedServerKnowsItsPlayersAndAnotherServersTokenLeadsToAFreshSignIn()
     {
         string folder = Path.Combine(Path.GetTempPath(), "tessel-tests-" + Guid.NewGuid().ToString("N"));
+        string keyFile = Path.Combine(folder, "server", "services.key");
         try
         {
             string playerId;
-            Uri address;
-            await using (var first = await TestServices.StartAsync())
+            string stored;
+            await using (var first = await TestServices.StartAsync(keyFile: keyFile))
             {
-                address = first.Address;
-                using var client = new ServicesClient(new ServicesClientOptions { Address = address, TokenDirectory = folder, StartEmbeddedWhenSilent = false });
-                await client.InitializeAsync();
-                await client.Authentication.SignInAnonymouslyAsync();
-                playerId = client.Authentication.PlayerId!;
+                playerId = (await SignedIn(first.Address, folder)).Authentication.PlayerId!;
+                stored = File.ReadAllText(new SessionTokenStore(folder, first.Address).FilePath);
             }
 
-            // A fresh server on another port knows no session; the stored token still names the player.
-            await using var second = await TestServices.StartAsync();
-            string stored = Directory.GetFiles(folder).Select(File.ReadAllText).Single();
-            File.WriteAllText(new SessionTokenStore(folder, second.Address).FilePath, stored);
-            using var again = new ServicesClient(new ServicesClientOptions { Address = second.Address, TokenDirectory = folder, StartEmbeddedWhenSilent = false });
-            await again.InitializeAsync();
-            await again.Authentication.SignInAnonymouslyAsync();
+            // The same key file on another port: a restart. A fresh secret: a server that never issued the token.
+            await using var restarted = await TestServices.StartAsync(keyFile: keyFile);
+            await using var stranger = await TestServices.StartAsync();
+            File.WriteAllText(new SessionTokenStore(folder, restarted.Address).FilePath, stored);
+            File.WriteAllText(new SessionTokenStore(folder, stranger.Address).FilePath, stored);
+
+            using var again = await SignedIn(restarted.Address, folder);
+            using var elsewhere = await SignedIn(stranger.Address, folder);
+            await elsewhere.Lobbies.QueryLobbiesAsync();
+
             Assert.Equal(playerId, again.Authentication.PlayerId);
+            Assert.NotEqual(playerId, elsewhere.Authentication.PlayerId);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            }
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(false, "lobbies/joined")]
+    [InlineData(true, "lobbies/joined")]
+    [InlineData(false, "auth/anonymous")]
+    [InlineData(true, "auth/anonymous")]
+    public async Task AMadeUpTokenIsRefused(bool copiesARealPlayer, string path)
+    {
+        await using var services = await TestServices.StartAsync();
+        var real = await services.ClientAsync("real");
+        string realToken = File.ReadAllText(Directory.GetFiles(services.TokenFolder("real")).Single());
+        var bytes = System.Buffers.Text.Base64Url.DecodeFromChars(realToken);
+        if (!copiesARealPlayer)
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(bytes.AsSpan(1, SessionTokens.PlayerIdBytes));
+        }
+
+        bytes[^1] ^= 1; // any signature but the server's
+        string madeUp = System.Buffers.Text.Base64Url.EncodeToString(bytes);
+        using var http = new HttpClient { BaseAddress = services.Address };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", madeUp);
+
+        using var response = path == "auth/anonymous"
+            ? await http.PostAsJsonAsync(path, new { token = madeUp })
+            : await http.GetAsync(path);
+
+        Assert.True(SessionTokens.IsWellFormed(madeUp));
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.NotNull(real.Authentication.PlayerId);
+    }
+
+    [Fact]
+    public async Task ATokenFileFromBeforeSignedTokensLeadsToAFreshSignIn()
+    {
+        await using var services = await TestServices.StartAsync();
+        var store = new SessionTokenStore(services.TokenFolder("old"), services.Address);
+        Directory.CreateDirectory(store.Directory);
+        File.WriteAllText(store.FilePath, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"); // 32 random bytes, the old shape
+
+        var client = await services.ClientAsync("old");
+
+        Assert.True(client.Authentication.IsSignedIn);
+        Assert.True(SessionTokens.IsWellFormed(File.ReadAllText(store.FilePath)));
+    }
+
+    private static async Task<ServicesClient> SignedIn(Uri address, string folder)
+    {
+        var client = new ServicesClient(new ServicesClientOptions { Address = address, TokenDirectory = folder, StartEmbeddedWhenSilent = false });
+        await client.InitializeAsync();
+        await client.Authentication.SignInAnonymouslyAsync();
+        return client;
     }
 }

@@ -21,7 +21,7 @@ public sealed class TestServices : IAsyncDisposable
 
     public Uri Address => Host.BaseAddress;
 
-    public static async Task<TestServices> StartAsync(RateLimits? limits = null, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
+    public static async Task<TestServices> StartAsync(RateLimits? limits = null, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null, string? keyFile = null, ServiceQuotas? quotas = null)
     {
         var time = new ManualTime();
         var host = await ServicesHost.StartAsync(new ServicesHostOptions
@@ -31,6 +31,8 @@ public sealed class TestServices : IAsyncDisposable
             RateLimits = limits ?? RateLimits.Unlimited,
             Time = time,
             ConfigureLogging = logging,
+            KeyFilePath = keyFile,
+            Quotas = quotas ?? new ServiceQuotas(),
         });
         return new TestServices(host, time);
     }

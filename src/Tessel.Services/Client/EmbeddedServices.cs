@@ -46,8 +46,15 @@ public static class EmbeddedServices
         }
     }
 
-    /// <summary>Makes sure services answer at a loopback address, starting them here if needed.</summary>
-    public static async Task EnsureAsync(Uri address, int relayPort, HttpMessageHandler? handler, CancellationToken cancellationToken)
+    /// <summary>Name of the embedded services' signing key file in the installation's token folder.</summary>
+    public const string KeyFileName = "embedded-services.key";
+
+    /// <summary>
+    /// Makes sure services answer at a loopback address, starting them here if needed. Their signing
+    /// key lives in <paramref name="keyDirectory"/>, so the players of this installation are known
+    /// again when the game starts the services next time.
+    /// </summary>
+    public static async Task EnsureAsync(Uri address, int relayPort, HttpMessageHandler? handler, string keyDirectory, CancellationToken cancellationToken)
     {
         if (!IPAddress.TryParse(address.Host, out var ip) || !IPAddress.IsLoopback(ip))
         {
@@ -64,16 +71,24 @@ public static class EmbeddedServices
 
             try
             {
-                Hosts[address] = await ServicesHost.StartAsync(
-                    new ServicesHostOptions
-                    {
-                        Urls = [$"http://{address.Host}:{address.Port}"],
-                        RelayBindAddress = ip,
-                        RelayPort = relayPort,
-                        RelayPortFallback = true,
-                        PublicAddress = address.Host,
-                    },
-                    cancellationToken).ConfigureAwait(false);
+                var options = new ServicesHostOptions
+                {
+                    Urls = [$"http://{address.Host}:{address.Port}"],
+                    RelayBindAddress = ip,
+                    RelayPort = relayPort,
+                    RelayPortFallback = true,
+                    PublicAddress = address.Host,
+                    KeyFilePath = Path.Combine(keyDirectory, KeyFileName),
+                };
+                try
+                {
+                    Hosts[address] = await ServicesHost.StartAsync(options, cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is InvalidDataException or UnauthorizedAccessException)
+                {
+                    // An unreadable key file: serve with a fresh secret; players simply sign in anew.
+                    Hosts[address] = await ServicesHost.StartAsync(options with { KeyFilePath = null }, cancellationToken).ConfigureAwait(false);
+                }
             }
             catch (IOException)
             {

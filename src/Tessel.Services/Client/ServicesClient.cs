@@ -31,14 +31,15 @@ public sealed class ServicesClient : IOnlineServices
             return;
         }
 
+        string tokenDirectory = options.TokenDirectory ?? SessionTokenStore.DefaultDirectory;
         Func<CancellationToken, Task>? restart = null;
         if (options.StartEmbeddedWhenSilent ?? ServicesAddress.IsDefault(options.Address))
         {
-            restart = token => EmbeddedServices.EnsureAsync(options.Address, options.EmbeddedRelayPort, options.Handler, token);
+            restart = token => EmbeddedServices.EnsureAsync(options.Address, options.EmbeddedRelayPort, options.Handler, tokenDirectory, token);
             await restart(cancellationToken).ConfigureAwait(false);
         }
 
-        var tokens = new SessionTokenStore(options.TokenDirectory ?? SessionTokenStore.DefaultDirectory, options.Address);
+        var tokens = new SessionTokenStore(tokenDirectory, options.Address);
         connection ??= new ServicesConnection(options.Address, tokens, options.Timeout, options.Handler, restart);
     }
 

@@ -7,8 +7,8 @@ namespace Tessel.Services;
 
 /// <summary>
 /// HTTP plumbing shared by the SDK's services: JSON both ways, the bearer token, problem responses
-/// turned into the calling service's exception, and one silent sign-in again when a server that
-/// restarted no longer knows the token.
+/// turned into the calling service's exception, and one silent sign-in again when the server no
+/// longer takes the token for calls (it has aged, or the server's secret changed).
 /// </summary>
 internal sealed class ServicesConnection : IDisposable
 {
@@ -89,7 +89,19 @@ internal sealed class ServicesConnection : IDisposable
     private async Task SignInCoreAsync(CancellationToken cancellationToken)
     {
         string? stored = token ?? tokens.Load();
-        using var response = await SendRawAsync(HttpMethod.Post, "auth/anonymous", new SignInRequest(stored), null, SignInFailure, cancellationToken).ConfigureAwait(false);
+        HttpResponseMessage response;
+        try
+        {
+            response = await SendRawAsync(HttpMethod.Post, "auth/anonymous", new SignInRequest(stored), null, SignInFailure, cancellationToken).ConfigureAwait(false);
+        }
+        catch (ServicesException e) when (stored is not null && e.Status == (int)HttpStatusCode.Unauthorized)
+        {
+            // A token this server never issued (an older format, another server's secret): start afresh.
+            stored = null;
+            response = await SendRawAsync(HttpMethod.Post, "auth/anonymous", new SignInRequest(null), null, SignInFailure, cancellationToken).ConfigureAwait(false);
+        }
+
+        using var _ = response;
         var answer = await response.Content.ReadFromJsonAsync<SignInResponse>(ServicesJson.Options, cancellationToken).ConfigureAwait(false);
         if (answer is null || !SessionTokens.IsWellFormed(answer.Token))
         {

@@ -1,20 +1,22 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Tessel.Services;
 
 /// <summary>
-/// Session tokens are 32 random bytes in base64url. The player id is a one-way hash of the token,
-/// so a server that restarts (the embedded one keeps nothing on disk) gives the same installation
-/// the same player id, and knowing a player id never reveals the token.
+/// The shape of a session token, as both ends see it: version | player id (15 bytes) | issue time
+/// (Unix seconds, 8) | server signature (32), in base64url. Only the server can sign one; the
+/// client keeps it opaque and only checks that a stored file still holds a token of this shape, so
+/// a token from an older format simply leads to a fresh sign-in.
 /// </summary>
 public static class SessionTokens
 {
-    public const int TokenLength = 43;
-    private static readonly byte[] PlayerIdLabel = Encoding.ASCII.GetBytes("tessel player id v1:");
-
-    public static string NewToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+    public const byte Version = 2;
+    public const int PlayerIdBytes = 15;
+    public const int SignatureBytes = 32;
+    public const int SignedBytes = 1 + PlayerIdBytes + 8;
+    public const int TokenBytes = SignedBytes + SignatureBytes;
+    public static readonly int TokenLength = Base64Url.GetEncodedLength(TokenBytes);
 
     public static bool IsWellFormed(string? token)
     {
@@ -31,14 +33,10 @@ public static class SessionTokens
             }
         }
 
-        return true;
+        Span<byte> bytes = stackalloc byte[TokenBytes];
+        return Base64Url.TryDecodeFromChars(token, bytes, out int written) && written == TokenBytes && bytes[0] == Version;
     }
 
-    public static string PlayerIdOf(string token)
-    {
-        Span<byte> hash = stackalloc byte[32];
-        byte[] input = [.. PlayerIdLabel, .. Encoding.ASCII.GetBytes(token)];
-        SHA256.HashData(input, hash);
-        return Base64Url.EncodeToString(hash[..15]);
-    }
+    /// <summary>A new random player id (the fakes and the server's sign-in use it).</summary>
+    public static string NewPlayerId() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(PlayerIdBytes));
 }

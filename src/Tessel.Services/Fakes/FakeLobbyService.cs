@@ -5,7 +5,7 @@ internal sealed class FakeLobbyService(FakeServicesBackend backend, FakeAuthenti
     private static readonly ServicesConnection.Failure Fail = (code, status, message, inner) => new LobbyServiceException(code, status, message, inner);
 
     public Task<Lobby> CreateLobbyAsync(string lobbyName, int maxPlayers, CreateLobbyOptions? options = null, CancellationToken cancellationToken = default) =>
-        backend.Call(() => backend.Lobbies.Create(Player(), new CreateLobbyRequest(lobbyName, maxPlayers, options?.IsPrivate ?? false, options?.Data)), Fail);
+        backend.Call(() => backend.Lobbies.Create(Player(), new CreateLobbyRequest(lobbyName, maxPlayers, options?.IsPrivate ?? false, options?.Data), backend.Address), Fail);
 
     public Task<Lobby> JoinLobbyByIdAsync(string lobbyId, CancellationToken cancellationToken = default) =>
         backend.Call(() => backend.Lobbies.Join(Player(), lobbyId), Fail);

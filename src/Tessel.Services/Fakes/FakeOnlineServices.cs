@@ -6,7 +6,7 @@ public sealed class FakeOnlineServices : IOnlineServices
     public FakeOnlineServices(FakeServicesBackend backend, string? playerId = null)
     {
         Backend = backend;
-        var auth = new FakeAuthenticationService(backend, playerId ?? SessionTokens.PlayerIdOf(SessionTokens.NewToken()));
+        var auth = new FakeAuthenticationService(backend, playerId ?? SessionTokens.NewPlayerId());
         Authentication = auth;
         Lobbies = new FakeLobbyService(backend, auth);
         Relay = new FakeRelayService(backend, auth);

@@ -8,7 +8,7 @@ internal sealed class FakeRelayService(FakeServicesBackend backend, FakeAuthenti
         backend.Call(
             () =>
             {
-                var allocation = backend.Relay.Create(Player(), maxConnections);
+                var allocation = backend.Relay.Create(Player(), maxConnections, backend.Address);
                 return new Allocation(allocation.Id, allocation.Key, backend.RelayHost, backend.RelayPort, allocation.MaxConnections, "local");
             },
             Fail);
@@ -20,7 +20,7 @@ internal sealed class FakeRelayService(FakeServicesBackend backend, FakeAuthenti
         backend.Call(
             () =>
             {
-                var allocation = backend.Relay.Join(Player(), joinCode);
+                var allocation = backend.Relay.Join(Player(), joinCode, backend.Address);
                 return new JoinAllocation(allocation.Id, allocation.Key, backend.RelayHost, backend.RelayPort, allocation.Host.Id, "local");
             },
             Fail);

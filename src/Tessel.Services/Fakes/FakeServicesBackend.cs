@@ -10,12 +10,16 @@ namespace Tessel.Services.Fakes;
 /// </summary>
 public sealed class FakeServicesBackend : IDisposable
 {
-    public FakeServicesBackend(TimeProvider? time = null)
+    public FakeServicesBackend(TimeProvider? time = null, ServiceQuotas? quotas = null)
     {
         Time = time ?? TimeProvider.System;
-        Lobbies = new LobbyManager(new InMemoryLobbyStore(), Time);
-        Relay = new RelayAllocations(Time);
+        Relay = new RelayAllocations(Time, quotas);
+        Lobbies = new LobbyManager(new InMemoryLobbyStore(), Time, quotas) { Relay = Relay };
+        Relay.Lobbies = Lobbies;
     }
+
+    /// <summary>The address every fake client calls from (one machine, as in a test).</summary>
+    public string Address { get; set; } = "127.0.0.1";
 
     public TimeProvider Time { get; }
 

@@ -15,7 +15,8 @@ public sealed class RateLimiter
         this.time = time;
     }
 
-    public void Check(string operation, string caller, RateLimitRule? rule)
+    /// <param name="refusal">What the refusal says before its retry time.</param>
+    public void Check(string operation, string caller, RateLimitRule? rule, string refusal = "too many requests")
     {
         if (rule is null)
         {
@@ -48,7 +49,7 @@ public sealed class RateLimiter
             {
                 var wait = window.Start + window.Length - now;
                 int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-                throw new ServiceError(StatusCodes.Status429TooManyRequests, ServiceErrorCode.RateLimited, $"too many requests, retry after {seconds} s")
+                throw new ServiceError(StatusCodes.Status429TooManyRequests, ServiceErrorCode.RateLimited, $"{refusal}, retry after {seconds} s")
                 {
                     RetryAfterSeconds = seconds,
                 };

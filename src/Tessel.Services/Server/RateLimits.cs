@@ -2,10 +2,13 @@ namespace Tessel.Services.Server;
 
 public sealed record RateLimitRule(int Permits, TimeSpan Window);
 
-/// <summary>Per-player request limits (sign-in is limited per address). Null turns a limit off.</summary>
+/// <summary>Per-player request limits (sign-in is limited per address and per address range). Null turns a limit off.</summary>
 public sealed record RateLimits
 {
     public RateLimitRule? SignIn { get; init; } = new(30, TimeSpan.FromMinutes(1));
+
+    /// <summary>Sign-ins from one address range (see <see cref="CallerAddress.RangeOf"/>), so many addresses of one network add up.</summary>
+    public RateLimitRule? SignInPerRange { get; init; } = new(120, TimeSpan.FromMinutes(1));
 
     public RateLimitRule? CreateLobby { get; init; } = new(2, TimeSpan.FromSeconds(6));
 
@@ -30,6 +33,7 @@ public sealed record RateLimits
     public static RateLimits Unlimited { get; } = new()
     {
         SignIn = null,
+        SignInPerRange = null,
         CreateLobby = null,
         QueryLobbies = null,
         JoinLobby = null,

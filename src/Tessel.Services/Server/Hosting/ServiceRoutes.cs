@@ -10,7 +10,7 @@ namespace Tessel.Services.Server.Hosting;
 
 /// <summary>The HTTP routes. Every route but sign-in and health needs a bearer session token.</summary>
 internal sealed class ServiceRoutes(
-    SessionRegistry sessions,
+    SessionTokenSigner sessions,
     LobbyManager lobbies,
     RelayAllocations relay,
     Func<int> relayPort,
@@ -27,14 +27,15 @@ internal sealed class ServiceRoutes(
 
         app.MapPost("/auth/anonymous", context => Handle(context, async () =>
         {
-            string caller = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            limiter.Check("signin", caller, limits.SignIn);
+            var remote = context.Connection.RemoteIpAddress;
+            limiter.Check("signin", CallerAddress.KeyOf(remote), limits.SignIn, "too many sign-ins from this address");
+            limiter.Check("signin.range", CallerAddress.RangeOf(remote), limits.SignInPerRange, "too many sign-ins from this network");
             var request = context.Request.ContentLength is 0 ? null : await ServicesProblems.ReadBody<SignInRequest>(context);
             return Results.Json(sessions.SignIn(request?.Token), ServicesJson.Options);
         }));
 
         app.MapPost("/lobbies", context => Authorized(context, "lobby.create", limits.CreateLobby, async player =>
-            Results.Json(lobbies.Create(player, await ServicesProblems.ReadBody<CreateLobbyRequest>(context)), ServicesJson.Options)));
+            Results.Json(lobbies.Create(player, await ServicesProblems.ReadBody<CreateLobbyRequest>(context), AddressOf(context)), ServicesJson.Options)));
 
         app.MapPost("/lobbies/query", context => Authorized(context, "lobby.query", limits.QueryLobbies, async player =>
             Results.Json(lobbies.Query(player, await ServicesProblems.ReadBody<QueryLobbiesOptions>(context)), ServicesJson.Options)));
@@ -66,7 +67,7 @@ internal sealed class ServiceRoutes(
         app.MapPost("/relay/allocations", context => Authorized(context, "relay.allocate", limits.CreateAllocation, async player =>
         {
             var request = await ServicesProblems.ReadBody<CreateAllocationRequest>(context);
-            var allocation = relay.Create(player, request.MaxConnections);
+            var allocation = relay.Create(player, request.MaxConnections, AddressOf(context));
             return Results.Json(
                 new Allocation(allocation.Id, allocation.Key, RelayHost(context), relayPort(), allocation.MaxConnections, Region),
                 ServicesJson.Options);
@@ -81,7 +82,7 @@ internal sealed class ServiceRoutes(
         app.MapPost("/relay/join", context => Authorized(context, "relay.join", limits.JoinAllocation, async player =>
         {
             var request = await ServicesProblems.ReadBody<JoinAllocationRequest>(context);
-            var allocation = relay.Join(player, request.JoinCode);
+            var allocation = relay.Join(player, request.JoinCode, AddressOf(context));
             return Results.Json(
                 new JoinAllocation(allocation.Id, allocation.Key, RelayHost(context), relayPort(), allocation.Host.Id, Region),
                 ServicesJson.Options);
@@ -115,6 +116,8 @@ internal sealed class ServiceRoutes(
             limiter.Check(operation, player, rule);
             return action(player);
         });
+
+    private static string AddressOf(HttpContext context) => CallerAddress.KeyOf(context.Connection.RemoteIpAddress);
 
     private static string? BearerToken(HttpContext context)
     {

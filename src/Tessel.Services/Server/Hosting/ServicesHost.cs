@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -21,9 +22,9 @@ public sealed class ServicesHost : IAsyncDisposable
     private readonly Timer sweepTimer;
     private bool disposed;
 
-    private readonly SessionRegistry sessions;
+    private readonly SessionTokenSigner sessions;
 
-    private ServicesHost(WebApplication app, LobbyManager lobbies, SessionRegistry sessions, RelayAllocations relay, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
+    private ServicesHost(WebApplication app, LobbyManager lobbies, SessionTokenSigner sessions, RelayAllocations relay, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
     {
         this.app = app;
         this.sessions = sessions;
@@ -45,6 +46,8 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken cancellationToken = default)
     {
+        // Read first: a bad key file stops the start before any port is taken.
+        byte[] secret = options.KeyFilePath is { Length: > 0 } keyFile ? ServerSecret.LoadOrCreate(keyFile) : RandomNumberGenerator.GetBytes(ServerSecret.Length);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -68,7 +71,9 @@ public sealed class ServicesHost : IAsyncDisposable
         builder.Services.AddProblemDetails();
         var app = builder.Build();
         var loggerFactory = app.Services.GetRequiredService<ILoggerFactory>();
-        var relay = new RelayAllocations(options.Time);
+        var sessions = new SessionTokenSigner(secret, options.Time);
+        CryptographicOperations.ZeroMemory(secret);
+        var relay = new RelayAllocations(options.Time, options.Quotas);
         var relayServer = new RelayServer(relay, loggerFactory.CreateLogger("Tessel.Relay"));
         if (!relayServer.Start(options.RelayBindAddress, options.RelayPort)
             && !(options.RelayPortFallback && options.RelayPort != 0 && relayServer.Start(options.RelayBindAddress, 0)))
@@ -78,8 +83,8 @@ public sealed class ServicesHost : IAsyncDisposable
             throw new IOException($"The relay cannot listen on UDP port {options.RelayPort}.");
         }
 
-        var lobbies = new LobbyManager(options.Store ?? new InMemoryLobbyStore(), options.Time);
-        var sessions = new SessionRegistry(options.Time);
+        var lobbies = new LobbyManager(options.Store ?? new InMemoryLobbyStore(), options.Time, options.Quotas) { Relay = relay };
+        relay.Lobbies = lobbies;
         var routes = new ServiceRoutes(sessions, lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time), options);
         app.UseExceptionHandler();
         routes.Map(app);
@@ -99,12 +104,8 @@ public sealed class ServicesHost : IAsyncDisposable
         return new ServicesHost(app, lobbies, sessions, relay, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
     }
 
-    /// <summary>Deletes expired lobbies and forgets idle sessions (also done on a timer).</summary>
-    public void Sweep()
-    {
-        Lobbies.Sweep();
-        sessions.Sweep();
-    }
+    /// <summary>Deletes expired lobbies and frees seats without a relay connection (also done on a timer).</summary>
+    public void Sweep() => Lobbies.Sweep();
 
     private void SweepLobbies()
     {
@@ -131,5 +132,6 @@ public sealed class ServicesHost : IAsyncDisposable
         await app.DisposeAsync();
         RelayServer.Dispose();
         Relay.Dispose();
+        sessions.Dispose();
     }
 }

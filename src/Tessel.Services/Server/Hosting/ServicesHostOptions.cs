@@ -27,6 +27,14 @@ public sealed record ServicesHostOptions
 
     public RateLimits RateLimits { get; init; } = new();
 
+    public ServiceQuotas Quotas { get; init; } = new();
+
+    /// <summary>
+    /// File holding the secret that signs session tokens (made on first start). With none, a new
+    /// secret lives as long as the process, and its players need a fresh sign-in after a restart.
+    /// </summary>
+    public string? KeyFilePath { get; init; }
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Lobby storage; an in-memory store when null.</summary>

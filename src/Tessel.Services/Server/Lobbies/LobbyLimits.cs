@@ -16,8 +16,6 @@ public static class LobbyLimits
     public const int MaxFilters = 10;
     public const int MaxTokenLength = 512;
     public const int IdLength = 22;
-    public const int MaxLobbiesPerHost = 5;
-    public const int MaxLobbies = 10_000;
 
     public static string ValidName(string? name)
     {

@@ -11,18 +11,27 @@ namespace Tessel.Services.Server.Lobbies;
 public sealed class LobbyManager
 {
     public static readonly TimeSpan DeletedWithoutHeartbeat = TimeSpan.FromHours(1);
+
+    /// <summary>How long a member of a relay-backed lobby may go without a join allocation of its host's.</summary>
+    public static readonly TimeSpan SeatWithoutRelay = TimeSpan.FromSeconds(60);
     private const int MaxAttempts = 16;
 
     private readonly ILobbyStore store;
     private readonly TimeProvider time;
+    private readonly ServiceQuotas quotas;
 
-    public LobbyManager(ILobbyStore store, TimeProvider time)
+    public LobbyManager(ILobbyStore store, TimeProvider time, ServiceQuotas? quotas = null)
     {
         this.store = store;
         this.time = time;
+        this.quotas = quotas ?? new ServiceQuotas();
     }
 
-    public Lobby Create(string playerId, CreateLobbyRequest request)
+    /// <summary>The relay whose allocations the lobbies follow; without one, lobbies stand alone.</summary>
+    public ILobbyRelay? Relay { get; set; }
+
+    /// <param name="address">The caller's address key for the per-address quota; null skips it.</param>
+    public Lobby Create(string playerId, CreateLobbyRequest request, string? address = null)
     {
         if (request is null)
         {
@@ -34,22 +43,35 @@ public sealed class LobbyManager
         LobbyLimits.CheckData(request.Data);
         var now = time.GetUtcNow();
         var all = store.Snapshot();
-        if (all.Count >= LobbyLimits.MaxLobbies)
+        if (all.Count >= quotas.Lobbies)
         {
-            throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, "the lobby service is full, try again later");
+            throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, $"the lobby service is full: {quotas.Lobbies} lobbies are open, try again later");
         }
 
         int hosted = 0;
+        int fromAddress = 0;
         foreach (var existing in all)
         {
-            hosted += existing.HostId == playerId && !IsExpired(existing, now) ? 1 : 0;
+            if (IsExpired(existing, now))
+            {
+                continue;
+            }
+
+            hosted += existing.HostId == playerId ? 1 : 0;
+            fromAddress += address is not null && existing.HostAddress == address ? 1 : 0;
         }
 
-        if (hosted >= LobbyLimits.MaxLobbiesPerHost)
+        if (hosted >= quotas.LobbiesPerPlayer)
         {
-            throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"a player may host at most {LobbyLimits.MaxLobbiesPerHost} lobbies");
+            throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"a player may host at most {quotas.LobbiesPerPlayer} lobbies");
         }
 
+        if (fromAddress >= quotas.LobbiesPerAddress)
+        {
+            throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"this address already hosts {quotas.LobbiesPerAddress} lobbies");
+        }
+
+        var (allocationId, joinCodeKey) = RelayOf(playerId, request.Data);
         var lobby = new LobbyState(
             NewId(),
             name,
@@ -61,8 +83,18 @@ public sealed class LobbyManager
             now,
             [new LobbyPlayer(playerId, now)],
             (request.Data ?? ImmutableDictionary<string, DataObject>.Empty).ToImmutableDictionary(StringComparer.Ordinal),
-            1);
+            1)
+        {
+            HostAddress = address,
+            AllocationId = allocationId,
+            JoinCodeKey = joinCodeKey,
+        };
         store.Add(lobby);
+        if (allocationId is { } linked)
+        {
+            Relay?.Link(linked, lobby.Id);
+        }
+
         return lobby.ViewFor(playerId);
     }
 
@@ -73,6 +105,11 @@ public sealed class LobbyManager
             if (lobby.HasMember(playerId))
             {
                 return lobby;
+            }
+
+            if (lobby.WasRemoved(playerId))
+            {
+                throw ServiceError.Forbidden("failed to join: the host removed this player from the lobby");
             }
 
             if (lobby.AvailableSlots <= 0)
@@ -102,10 +139,15 @@ public sealed class LobbyManager
         });
     }
 
-    /// <summary>The host may remove anyone, a player only itself. A host that leaves ends its lobby.</summary>
+    /// <summary>
+    /// The host may remove anyone, a player only itself. A host that leaves ends its lobby; a player
+    /// the host removed may not come back while the lobby lives, loses its relay seat, and the
+    /// lobby's join code changes so a code it read is of no more use.
+    /// </summary>
     public void RemovePlayer(string playerId, string lobbyId, string removedId)
     {
-        Change(lobbyId, "lobby not found", lobby =>
+        bool byHost = false;
+        var after = Change(lobbyId, "lobby not found", lobby =>
         {
             if (playerId != lobby.HostId && playerId != removedId)
             {
@@ -122,9 +164,44 @@ public sealed class LobbyManager
                 return null;
             }
 
-            return lobby with { Players = lobby.Players.RemoveAll(p => p.Id == removedId), LastUpdated = time.GetUtcNow() };
+            byHost = playerId == lobby.HostId;
+            var next = lobby with { Players = lobby.Players.RemoveAll(p => p.Id == removedId), LastUpdated = time.GetUtcNow() };
+            return byHost ? next with { Removed = Remember(lobby.Removed, removedId) } : next;
         });
+
+        if (byHost && after is not null)
+        {
+            CloseRelaySeat(after, removedId);
+        }
     }
+
+    /// <summary>The host's relay dropped a player (kicked there): the same as the host removing it here.</summary>
+    public void RemovedByRelay(string lobbyId, string removedId)
+    {
+        var after = TryChange(lobbyId, lobby =>
+            lobby.HostId == removedId || lobby.WasRemoved(removedId)
+                ? lobby
+                : lobby with
+                {
+                    Players = lobby.Players.RemoveAll(p => p.Id == removedId),
+                    Removed = Remember(lobby.Removed, removedId),
+                    LastUpdated = time.GetUtcNow(),
+                });
+        if (after is not null)
+        {
+            CloseRelaySeat(after, removedId);
+        }
+    }
+
+    /// <summary>A member's relay connection is gone for good: its seat is free again (it may join anew).</summary>
+    public void ReleaseSeat(string lobbyId, string playerId) =>
+        TryChange(lobbyId, lobby =>
+            lobby.HostId == playerId || !lobby.HasMember(playerId)
+                ? lobby
+                : lobby with { Players = lobby.Players.RemoveAll(p => p.Id == playerId), LastUpdated = time.GetUtcNow() });
+
+    /// <summary>The host's relay allocation is gone (the host quit or was killed): so is its lobby.</summary>
+    public void HostGone(string lobbyId) => TryChange(lobbyId, _ => null);
 
     public void Delete(string playerId, string lobbyId)
     {
@@ -139,19 +216,39 @@ public sealed class LobbyManager
         });
     }
 
+    /// <summary>True while the lobby lives and holds the player (the relay asks before a join).</summary>
+    public bool IsMember(string lobbyId, string playerId) =>
+        store.Get(lobbyId) is { } lobby && !IsExpired(lobby, time.GetUtcNow()) && lobby.HasMember(playerId);
+
     public IReadOnlyList<string> JoinedBy(string playerId) =>
         [.. store.JoinedBy(playerId).Where(id => store.Get(id) is { } lobby && !IsExpired(lobby, time.GetUtcNow()))];
 
-    /// <summary>Deletes lobbies that have gone an hour without a heartbeat.</summary>
+    /// <summary>
+    /// Deletes lobbies that have gone an hour without a heartbeat or whose relay allocation is gone,
+    /// and frees the seats of members that never took (or no longer hold) a relay seat.
+    /// </summary>
     public int Sweep()
     {
         var now = time.GetUtcNow();
         int removed = 0;
         foreach (var lobby in store.Snapshot())
         {
-            if (IsExpired(lobby, now) && store.TryRemove(lobby))
+            bool relayGone = lobby.AllocationId is { } gone && Relay is { } relay && !relay.IsLive(gone);
+            if ((IsExpired(lobby, now) || relayGone) && store.TryRemove(lobby))
             {
                 removed++;
+                continue;
+            }
+
+            if (lobby.AllocationId is { } allocation && Relay is { } seats)
+            {
+                foreach (var player in lobby.Players)
+                {
+                    if (player.Id != lobby.HostId && now - player.Joined > SeatWithoutRelay && !seats.HoldsSeat(allocation, player.Id))
+                    {
+                        ReleaseSeat(lobby.Id, player.Id);
+                    }
+                }
             }
         }
 
@@ -159,6 +256,56 @@ public sealed class LobbyManager
     }
 
     private static bool IsExpired(LobbyState lobby, DateTimeOffset now) => now - lobby.LastHeartbeat > DeletedWithoutHeartbeat;
+
+    private ImmutableList<string> Remember(ImmutableList<string> removed, string playerId)
+    {
+        removed = removed.Remove(playerId).Add(playerId);
+        return removed.Count > quotas.RemovedPerLobby ? removed.RemoveRange(0, removed.Count - quotas.RemovedPerLobby) : removed;
+    }
+
+    // A data entry carrying the join code of a live host allocation of the creator ties the lobby to it.
+    private (Guid? Allocation, string? Key) RelayOf(string playerId, IReadOnlyDictionary<string, DataObject>? data)
+    {
+        if (Relay is null || data is null)
+        {
+            return (null, null);
+        }
+
+        foreach (var (key, entry) in data)
+        {
+            if (entry.Visibility != DataVisibility.Public && Relay.HostAllocationOf(playerId, entry.Value) is { } allocation)
+            {
+                return (allocation, key);
+            }
+        }
+
+        return (null, null);
+    }
+
+    private void CloseRelaySeat(LobbyState lobby, string removedId)
+    {
+        if (lobby.AllocationId is not { } allocation || Relay?.Remove(allocation, removedId) is not { } code || lobby.JoinCodeKey is not { } key)
+        {
+            return;
+        }
+
+        TryChange(lobby.Id, current => current.Data.TryGetValue(key, out var entry)
+            ? current with { Data = current.Data.SetItem(key, entry with { Value = code }), LastUpdated = time.GetUtcNow() }
+            : current);
+    }
+
+    /// <summary>A change made by the services themselves: a lobby that is already gone is no error.</summary>
+    private LobbyState? TryChange(string lobbyId, Func<LobbyState, LobbyState?> change)
+    {
+        try
+        {
+            return Change(lobbyId, "lobby not found", change);
+        }
+        catch (ServiceError error) when (error.Code == ServiceErrorCode.LobbyNotFound)
+        {
+            return null;
+        }
+    }
 
     private static string NewId() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
 

@@ -19,7 +19,20 @@ public sealed record LobbyState(
     ImmutableDictionary<string, DataObject> Data,
     long Version)
 {
+    /// <summary>The host's address as the quotas count it (never shown to players).</summary>
+    public string? HostAddress { get; init; }
+
+    /// <summary>Players the host removed: they may not join again while the lobby lives (oldest forgotten past a bound).</summary>
+    public ImmutableList<string> Removed { get; init; } = ImmutableList<string>.Empty;
+
+    /// <summary>The host's relay allocation whose join code the entry <see cref="JoinCodeKey"/> carries; seats follow its connections.</summary>
+    public Guid? AllocationId { get; init; }
+
+    public string? JoinCodeKey { get; init; }
+
     public int AvailableSlots => MaxPlayers - Players.Count;
+
+    public bool WasRemoved(string playerId) => Removed.Contains(playerId);
 
     public bool HasMember(string playerId) => Players.Exists(p => p.Id == playerId);
 

@@ -6,8 +6,9 @@ namespace Tessel.Services.Server.Relay;
 /// <summary>One peer's slot on the relay: its id, secret key and, once bound, its socket peer.</summary>
 public abstract class RelayAllocation : IDisposable
 {
-    protected RelayAllocation(string ownerPlayerId, DateTimeOffset now)
+    protected RelayAllocation(string ownerPlayerId, string? ownerAddress, DateTimeOffset now)
     {
+        OwnerAddress = ownerAddress;
         Id = Guid.NewGuid();
         Key = RelayKeys.NewAllocationKey();
         OwnerPlayerId = ownerPlayerId;
@@ -20,6 +21,9 @@ public abstract class RelayAllocation : IDisposable
     public byte[] Key { get; }
 
     public string OwnerPlayerId { get; }
+
+    /// <summary>The owner's address key, for the per-address quota (null when not counted).</summary>
+    public string? OwnerAddress { get; }
 
     public RelaySecureChannel Channel { get; }
 
@@ -41,8 +45,8 @@ public abstract class RelayAllocation : IDisposable
 
 public sealed class HostAllocation : RelayAllocation
 {
-    public HostAllocation(string ownerPlayerId, int maxConnections, DateTimeOffset now)
-        : base(ownerPlayerId, now)
+    public HostAllocation(string ownerPlayerId, string? ownerAddress, int maxConnections, DateTimeOffset now)
+        : base(ownerPlayerId, ownerAddress, now)
     {
         MaxConnections = maxConnections;
     }
@@ -58,12 +62,18 @@ public sealed class HostAllocation : RelayAllocation
     public Dictionary<ushort, ClientAllocation> Connected { get; } = [];
 
     public ushort NextConnection { get; set; } = 1;
+
+    /// <summary>The lobby that carries this allocation's join code: only its members may join.</summary>
+    public string? LobbyId { get; set; }
+
+    /// <summary>Players the host removed; they may not join this allocation again.</summary>
+    public HashSet<string> Removed { get; } = new(StringComparer.Ordinal);
 }
 
 public sealed class ClientAllocation : RelayAllocation
 {
-    public ClientAllocation(string ownerPlayerId, HostAllocation host, DateTimeOffset now)
-        : base(ownerPlayerId, now)
+    public ClientAllocation(string ownerPlayerId, string? ownerAddress, HostAllocation host, DateTimeOffset now)
+        : base(ownerPlayerId, ownerAddress, now)
     {
         Host = host;
     }

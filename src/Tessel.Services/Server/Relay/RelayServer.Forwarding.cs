@@ -23,6 +23,7 @@ public sealed partial class RelayServer
         }
 
         NetPeer? target = null;
+        ClientAllocation? kicked = null;
         lock (allocations.Gate)
         {
             if (allocation.Released || !ReferenceEquals(allocation.Peer, peer))
@@ -36,6 +37,7 @@ public sealed partial class RelayServer
                     if (host.Connected.TryGetValue(connection, out var client))
                     {
                         target = client.Peer;
+                        kicked = kind == RelayMessageKind.Kick ? client : null;
                     }
 
                     break;
@@ -55,6 +57,9 @@ public sealed partial class RelayServer
         {
             string reason = RelayMessage.ReadReason(raw.AsSpan(offset, length));
             target.Disconnect(Encoding.UTF8.GetBytes(reason.Length == 0 ? "removed by the host" : reason));
+
+            // A kick sticks: the allocation is released (no rebinding) and the lobby hears of it.
+            allocations.Kick(kicked!);
             return;
         }
 
