@@ -134,11 +134,9 @@ public sealed class SignInTests
     }
 
     [Theory]
-    [InlineData(false, "lobbies/joined")]
-    [InlineData(true, "lobbies/joined")]
-    [InlineData(false, "auth/anonymous")]
-    [InlineData(true, "auth/anonymous")]
-    public async Task AMadeUpTokenIsRefused(bool copiesARealPlayer, string path)
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AMadeUpTokenIsRefusedForCallsAndNeverSignsInAsThePlayerItNames(bool copiesARealPlayer)
     {
         await using var services = await TestServices.StartAsync();
         var real = await services.ClientAsync("real");
@@ -146,21 +144,24 @@ public sealed class SignInTests
         var bytes = System.Buffers.Text.Base64Url.DecodeFromChars(realToken);
         if (!copiesARealPlayer)
         {
-            System.Security.Cryptography.RandomNumberGenerator.Fill(bytes.AsSpan(1, SessionTokens.PlayerIdBytes));
+            System.Security.Cryptography.RandomNumberGenerator.Fill(bytes.AsSpan(0, SessionTokens.PlayerIdBytes));
         }
 
         bytes[^1] ^= 1; // any signature but the server's
         string madeUp = System.Buffers.Text.Base64Url.EncodeToString(bytes);
+        string named = System.Buffers.Text.Base64Url.EncodeToString(bytes.AsSpan(0, SessionTokens.PlayerIdBytes));
         using var http = new HttpClient { BaseAddress = services.Address };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", madeUp);
 
-        using var response = path == "auth/anonymous"
-            ? await http.PostAsJsonAsync(path, new { token = madeUp })
-            : await http.GetAsync(path);
+        using var call = await http.GetAsync("lobbies/joined");
+        using var signIn = await http.PostAsJsonAsync("auth/anonymous", new { token = madeUp });
+        var answer = await signIn.Content.ReadFromJsonAsync<SignInResponse>();
 
         Assert.True(SessionTokens.IsWellFormed(madeUp));
-        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
-        Assert.NotNull(real.Authentication.PlayerId);
+        Assert.Equal(HttpStatusCode.Unauthorized, call.StatusCode);
+        Assert.Equal(copiesARealPlayer, named == real.Authentication.PlayerId);
+        Assert.NotEqual(named, answer!.PlayerId);
+        Assert.NotEqual(madeUp, answer.Token);
     }
 
     [Fact]
@@ -169,12 +170,14 @@ public sealed class SignInTests
         await using var services = await TestServices.StartAsync();
         var store = new SessionTokenStore(services.TokenFolder("old"), services.Address);
         Directory.CreateDirectory(store.Directory);
-        File.WriteAllText(store.FilePath, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"); // 32 random bytes, the old shape
+        const string unsigned = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"; // 32 random bytes, as tokens used to be
+        File.WriteAllText(store.FilePath, unsigned);
 
         var client = await services.ClientAsync("old");
+        await client.Lobbies.QueryLobbiesAsync();
 
         Assert.True(client.Authentication.IsSignedIn);
-        Assert.True(SessionTokens.IsWellFormed(File.ReadAllText(store.FilePath)));
+        Assert.NotEqual(unsigned, File.ReadAllText(store.FilePath));
     }
 
     private static async Task<ServicesClient> SignedIn(Uri address, string folder)

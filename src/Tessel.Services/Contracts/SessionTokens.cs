@@ -4,19 +4,21 @@ using System.Security.Cryptography;
 namespace Tessel.Services;
 
 /// <summary>
-/// The shape of a session token, as both ends see it: version | player id (15 bytes) | issue time
-/// (Unix seconds, 8) | server signature (32), in base64url. Only the server can sign one; the
-/// client keeps it opaque and only checks that a stored file still holds a token of this shape, so
-/// a token from an older format simply leads to a fresh sign-in.
+/// The shape of a session token, as both ends see it: player id (15 bytes) | issue time (Unix
+/// seconds, 4) | server signature (13), in base64url: 43 characters, the length tokens always
+/// had, so older clients and servers still read it. Only the server can sign one; the client keeps
+/// it opaque, and a stored token the server never signed simply leads to a fresh sign-in.
 /// </summary>
 public static class SessionTokens
 {
-    public const byte Version = 2;
+    public const int TokenLength = 43;
     public const int PlayerIdBytes = 15;
-    public const int SignatureBytes = 32;
-    public const int SignedBytes = 1 + PlayerIdBytes + 8;
+    public const int IssuedBytes = 4;
+    public const int SignedBytes = PlayerIdBytes + IssuedBytes;
+
+    /// <summary>104 bits of HMAC: far beyond what guessing at a rate-limited sign-in can reach.</summary>
+    public const int SignatureBytes = 13;
     public const int TokenBytes = SignedBytes + SignatureBytes;
-    public static readonly int TokenLength = Base64Url.GetEncodedLength(TokenBytes);
 
     public static bool IsWellFormed(string? token)
     {
@@ -33,8 +35,7 @@ public static class SessionTokens
             }
         }
 
-        Span<byte> bytes = stackalloc byte[TokenBytes];
-        return Base64Url.TryDecodeFromChars(token, bytes, out int written) && written == TokenBytes && bytes[0] == Version;
+        return true;
     }
 
     /// <summary>A new random player id (the fakes and the server's sign-in use it).</summary>

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Http;
 
 namespace Tessel.Services.Server.Auth;
 
@@ -33,24 +32,18 @@ public sealed class SessionTokenSigner : IDisposable
         this.time = time;
     }
 
-    /// <summary>Signs in: a verified token keeps its player, no token makes a new one, anything else is refused.</summary>
+    /// <summary>
+    /// Signs in: a token this server signed keeps its player; no token, or one it never signed (made
+    /// up, from an older install or another server), gets a new player, never the one it claims.
+    /// </summary>
     public SignInResponse SignIn(string? token)
     {
-        string playerId;
-        if (token is null)
-        {
-            playerId = SessionTokens.NewPlayerId();
-        }
-        else if (!SessionTokens.IsWellFormed(token))
+        if (token is not null && !SessionTokens.IsWellFormed(token))
         {
             throw ServiceError.Invalid("malformed session token");
         }
-        else
-        {
-            playerId = Verify(token, out _)
-                ?? throw new ServiceError(StatusCodes.Status401Unauthorized, ServiceErrorCode.Unauthorized, "the session token was not issued by this server");
-        }
 
+        string playerId = (token is null ? null : Verify(token, out _)) ?? SessionTokens.NewPlayerId();
         return new SignInResponse(playerId, Issue(playerId));
     }
 
@@ -71,14 +64,13 @@ public sealed class SessionTokenSigner : IDisposable
     private string Issue(string playerId)
     {
         Span<byte> token = stackalloc byte[SessionTokens.TokenBytes];
-        token[0] = SessionTokens.Version;
-        if (!Base64Url.TryDecodeFromChars(playerId, token.Slice(1, SessionTokens.PlayerIdBytes), out int written) || written != SessionTokens.PlayerIdBytes)
+        if (!Base64Url.TryDecodeFromChars(playerId, token[..SessionTokens.PlayerIdBytes], out int written) || written != SessionTokens.PlayerIdBytes)
         {
             throw new InvalidOperationException("A player id holds 15 bytes.");
         }
 
-        BinaryPrimitives.WriteInt64BigEndian(token.Slice(1 + SessionTokens.PlayerIdBytes, 8), time.GetUtcNow().ToUnixTimeSeconds());
-        HMACSHA256.HashData(key, token[..SessionTokens.SignedBytes], token[SessionTokens.SignedBytes..]);
+        BinaryPrimitives.WriteUInt32BigEndian(token.Slice(SessionTokens.PlayerIdBytes, SessionTokens.IssuedBytes), (uint)Math.Clamp(time.GetUtcNow().ToUnixTimeSeconds(), 0, uint.MaxValue));
+        Sign(token[..SessionTokens.SignedBytes], token[SessionTokens.SignedBytes..]);
         return Base64Url.EncodeToString(token);
     }
 
@@ -92,19 +84,20 @@ public sealed class SessionTokenSigner : IDisposable
         }
 
         Span<byte> expected = stackalloc byte[SessionTokens.SignatureBytes];
-        HMACSHA256.HashData(key, token[..SessionTokens.SignedBytes], expected);
+        Sign(token[..SessionTokens.SignedBytes], expected);
         if (!CryptographicOperations.FixedTimeEquals(expected, token[SessionTokens.SignedBytes..]))
         {
             return null;
         }
 
-        long seconds = BinaryPrimitives.ReadInt64BigEndian(token.Slice(1 + SessionTokens.PlayerIdBytes, 8));
-        if (seconds < 0 || seconds > DateTimeOffset.MaxValue.ToUnixTimeSeconds())
-        {
-            return null;
-        }
+        issued = DateTimeOffset.FromUnixTimeSeconds(BinaryPrimitives.ReadUInt32BigEndian(token.Slice(SessionTokens.PlayerIdBytes, SessionTokens.IssuedBytes)));
+        return Base64Url.EncodeToString(token[..SessionTokens.PlayerIdBytes]);
+    }
 
-        issued = DateTimeOffset.FromUnixTimeSeconds(seconds);
-        return Base64Url.EncodeToString(token.Slice(1, SessionTokens.PlayerIdBytes));
+    private void Sign(ReadOnlySpan<byte> signed, Span<byte> signature)
+    {
+        Span<byte> mac = stackalloc byte[32];
+        HMACSHA256.HashData(key, signed, mac);
+        mac[..signature.Length].CopyTo(signature);
     }
 }
