@@ -6,6 +6,7 @@ using Tessel.Engine.Animation;
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 using Tessel.Engine.Physics;
 using Tessel.Engine.UI;
 
@@ -19,7 +20,7 @@ public sealed class MotoAnimController : NetworkComponent
     public string clipInfoLast = string.Empty;
 
     /// <summary>Chassis velocity along the chassis' forward axis, m/s; negative rolling backward.</summary>
-    public readonly Replicated<float> speed = new();
+    public readonly Replicated<float> speed = new Replicated<float>().Accept(NetLimits.Speed);
 
     public bool isAirborne;
     public SceneObject? hipIK;

@@ -5,6 +5,7 @@ using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 using Tessel.Engine.Physics;
 using Tessel.Net.Text;
 
@@ -56,8 +57,8 @@ public sealed partial class MotoController : NetworkComponent
     /// <summary>Unsmoothed throttle/brake; only its sign gates the drive and the brake.</summary>
     public float rawCustomAccelerationAxis;
 
-    public readonly Replicated<float> customLeanAxis = new();
-    public readonly Replicated<float> pickUpSpeed = new();
+    public readonly Replicated<float> customLeanAxis = new Replicated<float>().Accept(NetLimits.Factor);
+    public readonly Replicated<float> pickUpSpeed = new Replicated<float>().Accept(NetLimits.Speed);
     public ConfigurableJoint? fPhysicsWheelConfigJoint;
     public ConfigurableJoint? secondaryFPhysicsWheelConfigJoint;
     public ConfigurableJoint? rPhysicsWheelConfigJoint;
@@ -80,16 +81,20 @@ public sealed partial class MotoController : NetworkComponent
     public bool isOnWheelie;
 
     /// <summary>Rear wheel spin about its axle, rad/s.</summary>
-    public readonly Replicated<float> deltaAngularVelocity = new();
+    public readonly Replicated<float> deltaAngularVelocity = new Replicated<float>().Accept(NetLimits.Spin);
 
     public readonly Replicated<bool> isOnWheelieNet = new();
-    public readonly Replicated<FixedText32> playerName = new();
+    public readonly Replicated<FixedText32> playerName = new Replicated<FixedText32>().Limit(1f, 5f);
 
     /// <summary>Template of the floating name plate shown over other players' bikes.</summary>
     public string? NamePlatePrefab;
 
     public SceneObject? NamePlate;
-    public readonly Replicated<FixedText512> message = new();
+    /// <summary>The rider's latest chat line; the host takes at most <see cref="ChatPerSecond"/> a second from one player.</summary>
+    public readonly Replicated<FixedText512> message = new Replicated<FixedText512>().Limit(ChatPerSecond, ChatBurst);
+
+    public const float ChatPerSecond = 1f;
+    public const float ChatBurst = 5f;
 
     /// <summary>The scene's chat console, found at set-up.</summary>
     public Console? console;

@@ -7,6 +7,7 @@ using Tessel.Engine.Animation;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 
 namespace KestrelScripts;
 
@@ -48,10 +49,10 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
     public float initialHipRotationX;
 
     /// <summary>Forward lean of the rider's upper body, degrees.</summary>
-    public readonly Replicated<float> leanFowardAngle = new();
+    public readonly Replicated<float> leanFowardAngle = new Replicated<float>().Accept(NetLimits.Angle);
 
     /// <summary>Sideways lean of the rider's upper body, degrees.</summary>
-    public readonly Replicated<float> leanSidewaysAngle = new();
+    public readonly Replicated<float> leanSidewaysAngle = new Replicated<float>().Accept(NetLimits.Angle);
 
     public readonly Replicated<bool> isOnWheelie = new();
 
@@ -60,13 +61,13 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
     public Vector3 velocity;
     public float smoothGearRatio;
     public Vector3 impactDirection;
-    public readonly Replicated<Vector3> impactDirectionNV = new();
+    public readonly Replicated<Vector3> impactDirectionNV = new Replicated<Vector3>().Accept(NetLimits.Direction);
     public float turnAngleX;
     public float stuntModeBody;
     public float wheelieFactor;
-    public readonly Replicated<float> turnAngleXNV = new();
-    public readonly Replicated<float> stuntModeBodyNV = new();
-    public readonly Replicated<float> wheelieFactorNV = new();
+    public readonly Replicated<float> turnAngleXNV = new Replicated<float>().Accept(NetLimits.Angle);
+    public readonly Replicated<float> stuntModeBodyNV = new Replicated<float>().Accept(NetLimits.Factor);
+    public readonly Replicated<float> wheelieFactorNV = new Replicated<float>().Accept(NetLimits.Factor);
     public Vector2 MaxMin;
     public Vector3 rotationOffset;
 

@@ -1,9 +1,11 @@
 // The ragdoll and the loose bag of a fall: the server spawns the networked ragdoll for the rider's client
-// and tells that client which object it is; the owner throws the carried bag off while delivering.
+// and tells that client which object it is; the owner throws the carried bag off while delivering. A rider has
+// one ragdoll at a time: a new one replaces the last, and one whose rider is back on the bike goes soon after.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
 using Tessel.Engine.Physics;
+using Tessel.Game.Sessions;
 
 namespace KestrelScripts;
 
@@ -18,6 +20,8 @@ public sealed partial class MotoStatus
     {
         // Only a request for the sender's own rider counts (ownership of this bike is checked before this).
         if (clientId < 0 || (ulong)clientId != CallSender) return;
+        // The fall happens where the host sees the bike, give or take the way the pose travels.
+        if (Vector3.Distance(position, Transform.Position) > NetLimits.RagdollReach) return;
         SpawnRagdollServidor(position, rotation, (ulong)clientId);
     }
 
@@ -31,6 +35,8 @@ public sealed partial class MotoStatus
             return;
         }
 
+        DespawnRagdoll();
+        orphanSeconds = 0f;
         var ragdoll = Templates.Instantiate(ragdollPrefab, position, rotation);
         // The rider and launch velocity travel inside the spawn message, so every peer (late joiners too)
         // poses its ragdoll from the right bike.
@@ -55,6 +61,28 @@ public sealed partial class MotoStatus
         var manager = NetworkManager;
         if (manager is null || manager.LocalClientId != targetClient) return;
         if (manager.TryGetSpawnedObject(ragdollId, out var obj)) instantiatedRagdoll = obj.SceneObject;
+    }
+
+    /// <summary>Seconds a ragdoll may outlive its rider's return before the server removes it (a request that came
+    /// without a fall, or a return the server's copy never saw).</summary>
+    public const float OrphanRagdollSeconds = 3f;
+
+    private float orphanSeconds;
+
+    // Server: counts how long the ragdoll has been left while the rider is on the bike.
+    private void WatchOrphanRagdoll(float dt)
+    {
+        if (!ActsAsServer || instantiatedRagdoll is null) return;
+        if (!instantiatedRagdoll.IsAlive)
+        {
+            instantiatedRagdoll = null;
+            return;
+        }
+
+        orphanSeconds = dislodged.Value ? 0f : orphanSeconds + dt;
+        if (orphanSeconds < OrphanRagdollSeconds) return;
+        DespawnRagdoll();
+        instantiatedRagdoll = null;
     }
 
     private void DespawnRagdoll()

@@ -7,6 +7,7 @@ using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 using Tessel.Engine.Networking;
 using Tessel.Engine.Physics;
+using Tessel.Game.Sessions;
 
 namespace KestrelScripts;
 
@@ -46,14 +47,17 @@ public sealed partial class MotoStatus : NetworkComponent
 
     /// <summary>Chassis velocity at the moment of the crash, written by the owner with `dislodged` so the server
     /// (and through the ragdoll every peer) launches the ragdoll with the owner's real velocity.</summary>
-    public readonly Replicated<Vector3> crashVelocity = new();
+    public readonly Replicated<Vector3> crashVelocity = new Replicated<Vector3>().Accept(NetLimits.Velocity);
 
     /// <summary>Seconds without crash tests after getting back on.</summary>
     public const float SafeSeconds = 5f;
 
     public MotoStatus()
     {
-        SpawnRagdollServerRpc = DeclareServerCall<Vector3, Quaternion, int>(OnSpawnRagdollRequest);
+        // A fall asks once; a handful a second is far more than any rider falls.
+        SpawnRagdollServerRpc = DeclareServerCall<Vector3, Quaternion, int>(OnSpawnRagdollRequest)
+            .Accept((position, _, client) => NetLimits.InWorld(position) && client >= 0)
+            .Limit(1f, 3f);
         SendRagdollRef_ClientRpc = DeclareClientCall<ulong, ulong>(OnRagdollRef);
     }
 
@@ -84,6 +88,7 @@ public sealed partial class MotoStatus : NetworkComponent
         }
 
         prevDislodged = dislodged.Value;
+        WatchOrphanRagdoll(World.Time.DeltaTime);
         wheelieAngle = PitchOf(Transform.Rotation);
     }
 

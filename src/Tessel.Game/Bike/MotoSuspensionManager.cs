@@ -4,6 +4,7 @@ using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 using Tessel.Engine.Physics;
 
 namespace KestrelScripts;
@@ -27,8 +28,8 @@ public sealed class MotoSuspensionManager : NetworkComponent
     public SoftJointLimitSpring fSpring;
     public Vector3 fSuspensionDirection = Vector3.UnitY;
     public Quaternion rSuspensionAngleInitialRot = Quaternion.Identity;
-    public readonly Replicated<float> fSuspensionElevation = new();
-    public readonly Replicated<float> rSuspensionAngle = new();
+    public readonly Replicated<float> fSuspensionElevation = new Replicated<float>().Accept(NetLimits.Factor);
+    public readonly Replicated<float> rSuspensionAngle = new Replicated<float>().Accept(NetLimits.Angle);
     public Vector3 fSuspensionInitialPos;
     public Vector3 initialSpringScale;
 

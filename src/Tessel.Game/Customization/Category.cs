@@ -2,6 +2,7 @@
 // owner's choice reaches every copy of the bike through `active`.
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 using Tessel.Engine.Rendering;
 
 public sealed class Category : NetworkComponent
@@ -12,6 +13,11 @@ public sealed class Category : NetworkComponent
 
     /// <summary>Index into <see cref="pieces"/> of the piece shown.</summary>
     public readonly Replicated<int> active = new(0);
+
+    public Category()
+    {
+        active.Accept(i => NetLimits.Index(i, pieces.Length)).Limit(5f, 40f);
+    }
 
     /// <summary>The point the workshop camera orbits while this category is open.</summary>
     public SceneObject? pivoPosition;

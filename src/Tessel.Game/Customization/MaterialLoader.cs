@@ -3,6 +3,7 @@
 // shows the texture the owner publishes.
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 using Tessel.Engine.Rendering;
 
 public sealed class MaterialLoader : NetworkComponent
@@ -14,6 +15,11 @@ public sealed class MaterialLoader : NetworkComponent
     public Material[]? materiaisInstanciados;
     public Renderer? rendererTarget;
     public readonly Replicated<int> netTextureIndex = new(0);
+
+    public MaterialLoader()
+    {
+        netTextureIndex.Accept(NetLimits.StoredChoice).Limit(5f, 40f);
+    }
 
     protected override void OnStart()
     {

@@ -2,6 +2,7 @@
 // peer the alternative the owner publishes.
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 
 public sealed class MeshLoader : NetworkComponent
 {
@@ -9,6 +10,11 @@ public sealed class MeshLoader : NetworkComponent
     public SceneObject?[]? Malhas = [];
     public SceneObject? objetoAtual;
     public readonly Replicated<int> netMeshIndex = new(0);
+
+    public MeshLoader()
+    {
+        netMeshIndex.Accept(NetLimits.StoredChoice).Limit(5f, 40f);
+    }
 
     protected override void OnStart()
     {

@@ -1,6 +1,7 @@
 // One interchangeable workshop part with up to two colour slots. The owner previews colours on its own
 // material copies and publishes them with ColorsUpdate; every copy paints the published colours.
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 using Tessel.Engine.Rendering;
 
 public sealed class ModPiece : NetworkComponent
@@ -11,8 +12,8 @@ public sealed class ModPiece : NetworkComponent
     public string pieceName = "";
     public Sprite? pieceImg;
 
-    public readonly Replicated<Color> primary = new(Color.White);
-    public readonly Replicated<Color> secondary = new(Color.White);
+    public readonly Replicated<Color> primary = new Replicated<Color>(Color.White).Accept(NetLimits.Paint);
+    public readonly Replicated<Color> secondary = new Replicated<Color>(Color.White).Accept(NetLimits.Paint);
 
     public MaterialWithName PrimaryColor = new();
     public MaterialWithName SecondaryColor = new();

@@ -2,6 +2,7 @@
 // peer as soon as the bike is spawned there, before the loaders' own first frames.
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 
 public sealed class PlayerCustomizationSync : NetworkComponent
 {
@@ -9,6 +10,12 @@ public sealed class PlayerCustomizationSync : NetworkComponent
     public MaterialLoader? materialLoader;
     public readonly Replicated<int> meshIndex = new(0);
     public readonly Replicated<int> textureIndex = new(0);
+
+    public PlayerCustomizationSync()
+    {
+        meshIndex.Accept(NetLimits.StoredChoice).Limit(5f, 20f);
+        textureIndex.Accept(NetLimits.StoredChoice).Limit(5f, 20f);
+    }
 
     protected override void OnNetworkSpawn()
     {

@@ -1,6 +1,6 @@
 // The riding scene's chat console: a scrolling list of lines (child 0, whose first child receives them), a
 // send control (child 1) and the input field (child 2). Sending writes the local bike's replicated message;
-// every bike's change handler appends "name: text" here, on every peer.
+// every bike's change handler appends "name: text" here, on every peer. The list keeps the last MaxLines lines.
 using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
@@ -15,6 +15,9 @@ public sealed class Console : NetworkComponent
     public SceneObject? scroll;
     public SceneObject? message;
 
+    /// <summary>Lines the list keeps; older ones are removed as new ones arrive.</summary>
+    public const int MaxLines = 200;
+
     protected override void OnStart()
     {
         var t = Transform;
@@ -27,8 +30,23 @@ public sealed class Console : NetworkComponent
     {
         if (TextBoxPrefab is null || !Templates.Exists(TextBoxPrefab)) return;
         if (scroll is not { IsAlive: true } list || list.Transform.ChildCount == 0) return;
-        var line = Templates.Instantiate(TextBoxPrefab, list.Transform.GetChild(0));
+        var column = list.Transform.GetChild(0);
+        var line = Templates.Instantiate(TextBoxPrefab, column);
         if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = message;
+        // Lines already on their way out stay children until the frame ends.
+        int alive = 0;
+        for (int i = 0; i < column.ChildCount; i++)
+        {
+            if (column.GetChild(i).SceneObject.IsAlive) alive++;
+        }
+
+        for (int i = 0; alive > MaxLines && i < column.ChildCount; i++)
+        {
+            var old = column.GetChild(i).SceneObject;
+            if (!old.IsAlive) continue;
+            SceneObject.Destroy(old);
+            alive--;
+        }
     }
 
     /// <summary>Sends the input field's text as the local player's message and clears the field.</summary>

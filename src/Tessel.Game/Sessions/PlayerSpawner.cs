@@ -1,7 +1,10 @@
 // On every player's own player object: asks the server for that player's chosen bike, which the server
-// builds at a spawn point and spawns as the player's object, owned by them.
+// builds at a spawn point and spawns as the player's object, owned by them. A player has one bike: a second
+// request while the first bike is spawned is refused.
 using Tessel.Engine.Core;
+using KestrelScripts;
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 
 public sealed class PlayerSpawner : NetworkComponent
 {
@@ -13,10 +16,13 @@ public sealed class PlayerSpawner : NetworkComponent
     public string[] prefabs = [];
 
     private readonly ServerCall<ulong, int, int> spawnPlayer;
+    private bool loggedSecondBike;
 
     public PlayerSpawner()
     {
-        spawnPlayer = DeclareServerCall<ulong, int, int>(OnSpawnPlayer);
+        spawnPlayer = DeclareServerCall<ulong, int, int>(OnSpawnPlayer)
+            .Accept((_, moto, spawner) => NetLimits.Index(moto, prefabs.Length) && NetLimits.Index(spawner, spawners.Length))
+            .Limit(1f, 3f);
     }
 
     /// <summary>The scene's spawn points (objects tagged "Spawner"), gathered again by every spawner before its first frame.</summary>
@@ -44,6 +50,13 @@ public sealed class PlayerSpawner : NetworkComponent
         if (playerId != CallSender) return;
         var points = spawners;
         if (motoID < 0 || motoID >= prefabs.Length || spawner < 0 || spawner >= points.Length) return;
+        if (BikeOf(playerId) is { } existing)
+        {
+            if (!loggedSecondBike) World.Log.Warning($"client {playerId} asked for a second bike while {existing.Name} is spawned; refused");
+            loggedSecondBike = true;
+            return;
+        }
+
         var at = points[spawner];
         if (at is null || !at.IsAlive || !Templates.Exists(prefabs[motoID])) return;
         var bike = Templates.Instantiate(prefabs[motoID], at.Transform.Position, at.Transform.Rotation);
@@ -56,5 +69,17 @@ public sealed class PlayerSpawner : NetworkComponent
         }
 
         networkObject.SpawnAsPlayerObject(playerId);
+    }
+
+    /// <summary>The spawned bike the client owns, if any.</summary>
+    public NetworkObject? BikeOf(ulong clientId)
+    {
+        if (NetworkManager is not { } manager) return null;
+        foreach (var obj in manager.SpawnedObjects.Values)
+        {
+            if (obj.OwnerClientId == clientId && obj.IsAlive && obj.GetComponent<MotoController>() is not null) return obj;
+        }
+
+        return null;
     }
 }

@@ -116,6 +116,11 @@ public sealed partial class TesselRelay
                 manager.ClientStopped += LoadMenu;
                 manager.ClientConnected += _ => HideLoadingScreen();
                 manager.ClientDisconnected += _ => World.Settings.SetString("error", HostClosedText);
+                // The reason is known once the client has stopped; a host that put this player out says why.
+                manager.ClientStopped += () =>
+                {
+                    if (manager.DisconnectReason == NetworkManager.FloodDisconnectReason) World.Settings.SetString("error", FloodedText);
+                };
                 manager.ClientStarted += HideLoadingScreen;
             }
 

@@ -20,6 +20,7 @@ public sealed partial class TesselRelay : NetworkComponent
     public const string RelayLostText = "Não foi possivel continuar uma conexão com o servidor, cheque se a sua conexão a internet é estavel. Se o problema persistir reinicie o jogo. \nMensagem de Erro: ";
     public const string HostClosedText = "O Host fechou o servidor.";
     public const string HostStoppedText = "O Host fechou o servidor inesperadamente";
+    public const string FloodedText = "Você foi desconectado: seu jogo enviou pedidos demais ao Host.";
     public const string LocalFailedText = "Não foi possivel iniciar o modo offline. \nError message: ";
 
     public SceneObject? loadingScreen;

@@ -1,11 +1,17 @@
 // The bike's trick choice: the replicated index of the active trick (−1 for none). Every copy shows the chosen
 // trick's object and sets it up idle; a late joiner sees the current choice at once.
 using Tessel.Engine.Networking;
+using Tessel.Game.Sessions;
 
 public sealed class TricksController : NetworkComponent
 {
     public readonly Replicated<int> Active = new(-1);
     public Trick[] tricks = [];
+
+    public TricksController()
+    {
+        Active.Accept(i => NetLimits.Index(i, tricks.Length, noneAllowed: true)).Limit(5f, 20f);
+    }
 
     protected override void OnStart()
     {
