@@ -6,8 +6,14 @@ namespace Tessel.Engine.UI;
 
 public sealed class DropdownOption(string text, Sprite? image = null)
 {
+    /// <summary>The option's value, which <see cref="Dropdown.SelectedText"/> returns.</summary>
     public string Text { get; set; } = text ?? "";
     public Sprite? Image { get; set; } = image;
+
+    /// <summary>What the player reads, when it differs from <see cref="Text"/> (a translated name for a fixed value).</summary>
+    public string? Caption { get; set; }
+
+    public string Shown => Caption ?? Text;
 }
 
 /// <summary>
@@ -74,7 +80,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var opt = Options.Count == 0 ? null : Options[Math.Clamp(value, 0, Options.Count - 1)];
         if (CaptionText is { IsAlive: true } c)
         {
-            c.Text = opt?.Text ?? "";
+            c.Text = opt?.Shown ?? "";
         }
 
         if (CaptionImage is { IsAlive: true } img)
@@ -213,7 +219,7 @@ internal static class DropdownList
             button.TargetGraphic = bg;
             button.Colors = new ColorBlock(Color.White, new Color(1.6f, 1.6f, 1.6f), new Color(0.8f, 0.8f, 0.8f), new Color(1, 1, 1, 0.4f));
             button.OnClick.AddListener(() => owner.Choose(index));
-            var label = UiFactory.Text(item.Transform, owner.Options[i].Text, UiTheme.BodySize, UiTheme.Text);
+            var label = UiFactory.Text(item.Transform, owner.Options[i].Shown, UiTheme.BodySize, UiTheme.Text);
             label.RectTransform.Stretch();
             label.RectTransform.OffsetMin = new Vector2(24, 0);
             label.RectTransform.OffsetMax = new Vector2(-64, 0);

@@ -15,6 +15,8 @@ public sealed class ClothingController : Component
     public Button? btnRight;
     public Button? btnBack;
     public Label? indiceMesh;
+    /// <summary>The shown alternative's name, beside its number.</summary>
+    public Label? nomePeca;
     public Image? iconeMesh;
     public Button? btnLeftTexture;
     public Button? btnRightTexture;
@@ -102,6 +104,12 @@ public sealed class ClothingController : Component
     {
         if (switcherAtual is null) return;
         if (indiceMesh is not null) indiceMesh.Text = " " + (switcherAtual.malhaAtual + 1);
+        if (nomePeca is not null)
+        {
+            var shown = switcherAtual.malhaAtual >= 0 && switcherAtual.malhaAtual < switcherAtual.Malhas.Length ? switcherAtual.Malhas[switcherAtual.malhaAtual] : null;
+            nomePeca.Text = shown is null ? "" : ClothingNames.Of(shown.Name);
+        }
+
         if (iconeMesh is not null) iconeMesh.Sprite = switcherAtual.Logo;
         bool several = switcherAtual.Malhas.Length > 1;
         btnLeft?.SceneObject.SetActive(several);

@@ -1,4 +1,5 @@
-// The dropdown that lists the colour slots ("Primary", "Secondary") of the piece being edited.
+// The dropdown that lists the colour slots ("Primary", "Secondary", shown as "Cor principal" and "Cor secundária")
+// of the piece being edited.
 using Tessel.Engine.Core;
 using Tessel.Engine.UI;
 
@@ -29,8 +30,16 @@ public sealed class OficinaDropdownController : Component
         dropdown.ClearOptions();
         // The selection index is kept; past the end of a shorter list it falls back to the first slot.
         if (dropdown.Value >= options.Length) dropdown.SetValueWithoutNotify(0);
-        dropdown.AddOptions(options);
+        dropdown.AddOptions(options.Select(o => new DropdownOption(o) { Caption = CaptionOf(o) }));
     }
+
+    // The slots keep their fixed names, which the workshop compares; the player reads them in Portuguese.
+    private static string? CaptionOf(string slot) => slot switch
+    {
+        ModPiece.PrimaryName => "Cor principal",
+        ModPiece.SecondaryName => "Cor secundária",
+        _ => null,
+    };
 
     /// <summary>The text of the selected option.</summary>
     public string GetValue() => dropdown?.SelectedText ?? "";

@@ -1,4 +1,5 @@
-// The menu's name field: shows the stored player name and stores a new one of 2 to 32 UTF-16 units.
+// The menu's name field: shows the stored player name and stores a new one of 2 to 32 UTF-16 units. A player who
+// never chose a name is given "Piloto" and a number, stored at once, so every player reads a Portuguese name.
 using Tessel.Engine.Core;
 using Tessel.Engine.UI;
 
@@ -7,7 +8,13 @@ public sealed class NameSelect : Component
     public InputField? name;
     public SceneObject? warning;
 
-    protected override void OnStart() => name?.SetTextWithoutNotify(World.Settings.GetString("playername", "Guest"));
+    protected override void OnStart()
+    {
+        if (!World.Settings.HasKey("playername")) World.Settings.SetString("playername", DefaultName(World.Random.Range(1000, 10000)));
+        name?.SetTextWithoutNotify(World.Settings.GetString("playername", "Guest"));
+    }
+
+    public static string DefaultName(int number) => $"Piloto {number}";
 
     public void SaveName()
     {

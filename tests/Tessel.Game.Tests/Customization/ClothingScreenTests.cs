@@ -94,6 +94,7 @@ public class ClothingScreenTests
         s.Open("Capacete");
         Assert.Equal(2, Outfit.Shown(s.Model, RiderWardrobe.Capacete));
         Assert.Equal(" 3", s.Controller.indiceMesh!.Text);
+        Assert.Equal("Boné", s.Controller.nomePeca!.Text);
     }
 
     [Fact]
@@ -108,6 +109,7 @@ public class ClothingScreenTests
         Assert.Equal(3, s.World.Settings.GetInt("Capacete_mesh"));
         Assert.Equal(saves + 1, s.Store.SaveCount);
         Assert.Equal(" 4", c.indiceMesh!.Text);
+        Assert.Equal("Sem capacete", c.nomePeca!.Text);
         // Bare head: no texture choice, so every texture control hides.
         Assert.Null(c.materialSwitcherAtual);
         Assert.All(new[] { c.BackGround!, c.iconeTextura!.SceneObject, c.indiceTextura!.SceneObject, c.btnLeftTexture!.SceneObject, c.btnRightTexture!.SceneObject },

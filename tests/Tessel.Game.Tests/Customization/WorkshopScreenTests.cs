@@ -223,7 +223,11 @@ public sealed class WorkshopScreenTests
         v.Back();
         v.Open("Escapamento");
         v.Pick(2);
-        Assert.Equal("Primary", s.Host.World.FindObjectOfType<OficinaDropdownController>(includeInactive: true)!.GetValue());
+        var slots = s.Host.World.FindObjectOfType<OficinaDropdownController>(includeInactive: true)!;
+        Assert.Equal("Primary", slots.GetValue());
+        // The player reads the slot in Portuguese, on the closed box as in the list.
+        Assert.Equal("Cor principal", slots.dropdown!.CaptionText!.Text);
+        Assert.Equal(["Cor principal"], slots.dropdown.Options.Select(o => o.Shown));
     }
 
     [Fact]

@@ -162,13 +162,16 @@ public sealed class MenuTests : SessionTestBase
     {
         var p = await Menu();
         var select = p.Find<NameSelect>()!;
-        Assert.Equal("Guest", select.name!.Text);
+        // A first run gets a Portuguese name with a number, stored at once.
+        string given = select.name!.Text;
+        Assert.Matches("^Piloto [0-9]{4}$", given);
+        Assert.Equal(given, p.Settings.GetString("playername", "Guest"));
         string typed = new('ç', length);
         select.name.Text = typed;
 
         select.SaveName();
 
-        Assert.Equal(stored ? typed : "Guest", p.Settings.GetString("playername", "Guest"));
+        Assert.Equal(stored ? typed : given, p.Settings.GetString("playername", "Guest"));
         Assert.Equal(!stored, select.warning!.ActiveSelf);
     }
 

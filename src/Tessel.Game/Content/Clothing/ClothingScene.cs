@@ -114,7 +114,9 @@ public static class ClothingScene
         controller.btnRight = UiFactory.IconButton(change.Transform, UiIcon.ChevronRight, name: "BtnRight");
         controller.btnRight.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(170, -70));
         controller.indiceMesh = UiFactory.Text(change.Transform, " 1", UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleCenter, "IndiceMesh");
-        controller.indiceMesh.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(200, 50));
+        controller.indiceMesh.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(170, -160), new Vector2(80, 50));
+        controller.nomePeca = UiFactory.Text(change.Transform, "", UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleCenter, "NomePeca");
+        controller.nomePeca.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(-30, -160), new Vector2(320, 50));
 
         var texture = UiFactory.Panel(change.Transform, "BackGround", UiTheme.PanelRaised);
         texture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(440, 110));

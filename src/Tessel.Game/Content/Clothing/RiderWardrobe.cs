@@ -110,11 +110,12 @@ public static class RiderWardrobe
         Action<List<SceneObject>, Material> sleeves, Color? plain = null)
     {
         var m = plain is { } p ? new Material(p, id) : Textured(id, textures);
-        var chest = Part(b[RiderBones.Chest], id, ClothingMeshes.Cube.Value, new Vector3(0, 0.08f, 0), new Vector3(0.39f, 0.19f, 0.22f) * girth, m);
+        // Broad at the shoulders, narrowing to the waist.
+        var chest = Part(b[RiderBones.Chest], id, ClothingMeshes.Trunk.Value, new Vector3(0, 0.08f, 0), new Vector3(0.42f, 0.23f, 0.22f) * girth, m);
         var parts = new List<SceneObject>
         {
-            Part(b[RiderBones.Spine], "Geo", ClothingMeshes.Cube.Value, new Vector3(0, 0.07f, 0), new Vector3(0.31f, 0.15f, 0.19f) * girth, m).SceneObject,
-            Part(b[RiderBones.Spine1], "Geo", ClothingMeshes.Cube.Value, new Vector3(0, 0.07f, 0), new Vector3(0.33f, 0.16f, 0.2f) * girth, m).SceneObject,
+            Part(b[RiderBones.Spine], "Geo", ClothingMeshes.Trunk.Value, new Vector3(0, 0.07f, 0), new Vector3(0.3f, 0.2f, 0.19f) * girth, m).SceneObject,
+            Part(b[RiderBones.Spine1], "Geo", ClothingMeshes.Trunk.Value, new Vector3(0, 0.07f, 0), new Vector3(0.34f, 0.21f, 0.2f) * girth, m).SceneObject,
         };
         sleeves(parts, m);
         return Linked(chest, parts, plain is null ? id : null, textures);
@@ -123,7 +124,7 @@ public static class RiderWardrobe
     private static WardrobeAlternative Legs(IReadOnlyDictionary<string, Transform> b, string id, Texture[] textures, float length)
     {
         var m = Textured(id, textures);
-        var hips = Part(b[RiderBones.Hips], id, ClothingMeshes.Cube.Value, new Vector3(0, 0.03f, 0), new Vector3(0.33f, 0.17f, 0.21f), m);
+        var hips = Part(b[RiderBones.Hips], id, ClothingMeshes.Trunk.Value, new Vector3(0, 0.03f, 0), new Vector3(0.34f, 0.18f, 0.21f), m);
         var parts = new List<SceneObject>();
         foreach (var s in Sides)
         {

@@ -34,10 +34,10 @@ public static class RiderBody
     {
         // A little slimmer than the clothes, so whatever they leave bare shows and what they cover stays hidden.
         var skin = new Material(look.Skin, "RiderSkin");
-        Box(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.15f, 0.18f), skin);
-        Box(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.28f, 0.13f, 0.16f), skin);
-        Box(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.3f, 0.14f, 0.17f), skin);
-        Box(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.36f, 0.17f, 0.19f), skin);
+        Trunk(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.31f, 0.16f, 0.18f), skin);
+        Trunk(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.27f, 0.18f, 0.16f), skin);
+        Trunk(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.31f, 0.19f, 0.17f), skin);
+        Trunk(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.39f, 0.21f, 0.19f), skin);
         Between(bones[RiderBones.Neck], new Vector3(0, 0.09f, 0), 0.05f, skin);
         Sphere(bones[RiderBones.Head], new Vector3(0, 0.1f, 0.005f), new Vector3(0.2f, 0.24f, 0.22f), skin);
         foreach (var s in new[] { Side.Left, Side.Right })
@@ -77,6 +77,13 @@ public static class RiderBody
     private static void Box(Transform bone, Vector3 center, Vector3 size, Material material)
     {
         var geo = Part(bone, Cube.Value, material);
+        geo.LocalPosition = center;
+        geo.LocalScale = size;
+    }
+
+    private static void Trunk(Transform bone, Vector3 center, Vector3 size, Material material)
+    {
+        var geo = Part(bone, ClothingMeshes.Trunk.Value, material);
         geo.LocalPosition = center;
         geo.LocalScale = size;
     }

@@ -199,8 +199,11 @@ public static class MenuScene
 
         var host = UiFactory.Button(form.Transform, "Criar sala", manager.Host, UiTheme.Accent, UiIcon.Plus, "Host");
         host.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(420, 84));
+        // The rule stands beside the button before the player tries; the warning below it says the name broke it.
+        var rule = UiFactory.Text(form.Transform, "Nome da sala: de 1 a 11 letras, números ou _", UiTheme.SmallSize - 6, UiTheme.TextMuted, name: "Host Rule");
+        rule.RectTransform.Place(new Vector2(0, 0), new Vector2(440, 46), new Vector2(560, 36));
         var warning = UiFactory.Text(form.Transform, "Nome inválido: de 1 a 11 letras, números ou _", UiTheme.SmallSize - 4, UiTheme.Danger, name: "Host Warning");
-        warning.RectTransform.Place(new Vector2(0, 0), new Vector2(440, 20), new Vector2(560, 44));
+        warning.RectTransform.Place(new Vector2(0, 0), new Vector2(440, 2), new Vector2(560, 44));
         warning.SceneObject.SetActive(false);
         manager.warning = warning.SceneObject;
         field.OnValueChanged.AddListener(_ => warning.SceneObject.SetActive(false));
