@@ -5,8 +5,10 @@ using Tessel.Net.Transport;
 namespace Tessel.Services.Tests;
 
 /// <summary>The game's host and join flows end to end against a real server and relay on loopback.</summary>
-public sealed class HostAndJoinFlowTests
+public class HostAndJoinFlowTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     private const string Version = "1.0.10";
 
     [Theory]
@@ -14,7 +16,7 @@ public sealed class HostAndJoinFlowTests
     [InlineData(RelayServerData.ProtocolUdp)]
     public async Task HostPublishesLobbyAndClientReachesItThroughTheRelay(string protocol)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
 
@@ -104,7 +106,7 @@ public sealed class HostAndJoinFlowTests
     [Fact]
     public async Task ClientsOfAVanishedHostAreDisconnected()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
         var allocation = await host.Relay.CreateAllocationAsync(2);
@@ -126,7 +128,7 @@ public sealed class HostAndJoinFlowTests
     [Fact]
     public async Task ClientCannotBindBeforeTheHost()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
         var allocation = await host.Relay.CreateAllocationAsync(2);
@@ -139,4 +141,10 @@ public sealed class HostAndJoinFlowTests
         Assert.True(pump.Until(() => pump.EventsOf(clientTransport).Any(e => e.Kind == TransportEventKind.Disconnected)));
         Assert.Equal("the host is not connected to the relay", pump.EventsOf(clientTransport).Single().Reason);
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class HostAndJoinFlowOnRedisTests : HostAndJoinFlowTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

@@ -1,8 +1,10 @@
 namespace Tessel.Services.Tests;
 
 /// <summary>Lobby refusals as the game sees them: exception type, stable message, status.</summary>
-public sealed class LobbyRulesTests
+public class LobbyRulesTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     private static readonly Dictionary<string, DataObject> GameData = new()
     {
         ["START_KEY"] = new(DataVisibility.Member, "ABCDEF"),
@@ -13,7 +15,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task JoiningAFullLobbyFailsWithTheFullLobbyText()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var second = await services.ClientAsync("second");
         var third = await services.ClientAsync("third");
@@ -33,7 +35,7 @@ public sealed class LobbyRulesTests
     [InlineData("../../relay/join")]
     public async Task JoiningAMissingLobbyFailsWithTheJoinText(string lobbyId)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var client = await services.ClientAsync("client");
 
         var error = await Assert.ThrowsAsync<LobbyServiceException>(() => client.Lobbies.JoinLobbyByIdAsync(lobbyId));
@@ -45,7 +47,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task EntriesAreShownByVisibility()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var member = await services.ClientAsync("member");
         var outsider = await services.ClientAsync("outsider");
@@ -62,7 +64,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task HostOnlyCallsAndRemovalsAreChecked()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var a = await services.ClientAsync("a");
         var b = await services.ClientAsync("b");
@@ -90,7 +92,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task AHostLeavingItsLobbyEndsIt()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var lobby = await host.Lobbies.CreateLobbyAsync("Sai", 5);
 
@@ -103,7 +105,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task WithoutHeartbeatsALobbyLeavesTheListAndLaterGoesAway()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var viewer = await services.ClientAsync("viewer");
         var lobby = await host.Lobbies.CreateLobbyAsync("Batida", 5);
@@ -125,7 +127,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task PagesWalkEveryListedLobbyOnceNewestFirst()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var viewer = await services.ClientAsync("viewer");
         var created = new List<string>();
         for (int i = 0; i < 25; i++)
@@ -165,7 +167,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task APlayerHostsAtMostFiveLobbies()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var lobbies = new List<Lobby>();
         for (int i = 0; i < 5; i++)
@@ -188,7 +190,7 @@ public sealed class LobbyRulesTests
     [InlineData(QueryField.Name, "c", QueryOperator.CONTAINS, new[] { "C" })]
     public async Task FiltersAndNameOrderSelectLobbies(QueryField field, string value, QueryOperator op, string[] expected)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         await host.Lobbies.CreateLobbyAsync("C", 8);
         await host.Lobbies.CreateLobbyAsync("A", 3);
@@ -218,7 +220,7 @@ public sealed class LobbyRulesTests
     [MemberData(nameof(BadLobbies))]
     public async Task InvalidLobbiesAreRefused(string name, int maxPlayers, int entries, int valueBytes)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var data = Enumerable.Range(0, entries).ToDictionary(i => $"K{i}", _ => new DataObject(DataVisibility.Public, new string('v', valueBytes)));
 
@@ -230,7 +232,7 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task NamesAreTrimmedAndTheLimitsThemselvesAccepted()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var data = Enumerable.Range(0, 20).ToDictionary(i => $"K{i}", _ => new DataObject(DataVisibility.Public, new string('v', 2048)));
 
@@ -243,11 +245,17 @@ public sealed class LobbyRulesTests
     [Fact]
     public async Task AForgedContinuationTokenIsRefused()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
 
         var error = await Assert.ThrowsAsync<LobbyServiceException>(() => host.Lobbies.QueryLobbiesAsync(new QueryLobbiesOptions { ContinuationToken = "bm90IGEgdG9rZW4" }));
 
         Assert.Equal("invalid continuation token", error.Message);
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class LobbyRulesOnRedisTests : LobbyRulesTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

@@ -4,13 +4,15 @@ using Tessel.Net.Transport;
 
 namespace Tessel.Services.Tests;
 
-public sealed class LogHygieneTests
+public class LogHygieneTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     [Fact]
     public async Task LogsNeverContainTokensKeysOrJoinCodes()
     {
         var capture = new LogCapture();
-        await using var services = await TestServices.StartAsync(logging: logging =>
+        await using var services = await TestServices.StartAsync(store: Store, logging: logging =>
         {
             logging.SetMinimumLevel(LogLevel.Trace);
             logging.AddFilter("Microsoft", LogLevel.Trace);
@@ -48,4 +50,10 @@ public sealed class LogHygieneTests
             }
         }
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class LogHygieneOnRedisTests : LogHygieneTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

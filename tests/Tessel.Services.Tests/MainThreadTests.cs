@@ -3,12 +3,14 @@ using Tessel.Engine.Core;
 namespace Tessel.Services.Tests;
 
 /// <summary>Service calls awaited in a component resume inside the world's frame, on its thread.</summary>
-public sealed class MainThreadTests
+public class MainThreadTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     [Fact]
     public async Task AnAwaitedCallResumesOnTheFrameThread()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var client = await services.ClientAsync("menu");
         using var world = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = "menu" });
         ServiceCaller caller;
@@ -46,4 +48,10 @@ public sealed class MainThreadTests
             ResumedOn = Environment.CurrentManagedThreadId;
         }
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class MainThreadOnRedisTests : MainThreadTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

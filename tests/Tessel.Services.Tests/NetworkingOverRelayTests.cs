@@ -5,12 +5,14 @@ using Tessel.Net.Relay;
 namespace Tessel.Services.Tests;
 
 /// <summary>The networked-object layer runs a host and a client over the relay, as an online session does.</summary>
-public sealed class NetworkingOverRelayTests
+public class NetworkingOverRelayTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     [Fact]
     public async Task AClientConnectsToTheHostsNetworkManagerThroughTheRelay()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var hostServices = await services.ClientAsync("host");
         var clientServices = await services.ClientAsync("client");
         var allocation = await hostServices.Relay.CreateAllocationAsync(4);
@@ -61,4 +63,10 @@ public sealed class NetworkingOverRelayTests
 
         return false;
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class NetworkingOverRelayOnRedisTests : NetworkingOverRelayTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

@@ -4,12 +4,14 @@ using Tessel.Services.Server;
 
 namespace Tessel.Services.Tests;
 
-public sealed class RateLimitTests
+public class RateLimitTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     [Fact]
     public async Task QueriesAreLimitedPerPlayerWithARetryAfter()
     {
-        await using var services = await TestServices.StartAsync(new RateLimits());
+        await using var services = await TestServices.StartAsync(new RateLimits(), store: Store);
         var a = await services.ClientAsync("a");
         var b = await services.ClientAsync("b");
 
@@ -25,7 +27,7 @@ public sealed class RateLimitTests
     [Fact]
     public async Task TwoCreatesPerSixSeconds()
     {
-        await using var services = await TestServices.StartAsync(new RateLimits());
+        await using var services = await TestServices.StartAsync(new RateLimits(), store: Store);
         var host = await services.ClientAsync("host");
 
         await host.Lobbies.CreateLobbyAsync("um", 2);
@@ -42,7 +44,7 @@ public sealed class RateLimitTests
     [Fact]
     public async Task AllocationsAreLimitedAsRelayErrors()
     {
-        await using var services = await TestServices.StartAsync(RateLimits.Unlimited with { CreateAllocation = new RateLimitRule(3, TimeSpan.FromMinutes(1)) });
+        await using var services = await TestServices.StartAsync(RateLimits.Unlimited with { CreateAllocation = new RateLimitRule(3, TimeSpan.FromMinutes(1)) }, store: Store);
         var host = await services.ClientAsync("host");
         for (int i = 0; i < 3; i++)
         {
@@ -98,4 +100,10 @@ public sealed class RateLimitTests
     {
         BaseAddress = address,
     };
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class RateLimitOnRedisTests : RateLimitTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

@@ -1,11 +1,13 @@
 namespace Tessel.Services.Tests;
 
-public sealed class RelayServiceTests
+public class RelayServiceTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     [Fact]
     public async Task JoinCodesAreSixUnambiguousCharactersReadInAnyCase()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
         var allocation = await host.Relay.CreateAllocationAsync(3);
@@ -27,7 +29,7 @@ public sealed class RelayServiceTests
     [InlineData("ABCDE0", "failed to join relay: invalid join code", 400)]
     public async Task UnknownOrMalformedCodesAreRefused(string code, string message, int status)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var client = await services.ClientAsync("client");
 
         var error = await Assert.ThrowsAsync<RelayServiceException>(() => client.Relay.JoinAllocationAsync(code));
@@ -38,7 +40,7 @@ public sealed class RelayServiceTests
     [Fact]
     public async Task AnAllocationTakesNoMoreClientsThanAskedFor()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
         var another = await services.ClientAsync("another");
@@ -53,7 +55,7 @@ public sealed class RelayServiceTests
     [Fact]
     public async Task OnlyTheOwnerGetsAJoinCode()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var other = await services.ClientAsync("other");
         var allocation = await host.Relay.CreateAllocationAsync(2);
@@ -70,7 +72,7 @@ public sealed class RelayServiceTests
     [InlineData(true, 11, false)]
     public async Task AnUnboundAllocationIsReleasedWhenIdle(bool withClient, int idleSeconds, bool alive)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
         var client = await services.ClientAsync("client");
         var allocation = await host.Relay.CreateAllocationAsync(2);
@@ -100,11 +102,17 @@ public sealed class RelayServiceTests
     [InlineData(101)]
     public async Task ConnectionCountsOutsideTheLimitsAreRefused(int maxConnections)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var host = await services.ClientAsync("host");
 
         var error = await Assert.ThrowsAsync<RelayServiceException>(() => host.Relay.CreateAllocationAsync(maxConnections));
 
         Assert.Equal(400, error.Status);
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class RelayServiceOnRedisTests : RelayServiceTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

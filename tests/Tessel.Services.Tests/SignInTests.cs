@@ -4,12 +4,14 @@ using System.Net.Http.Json;
 
 namespace Tessel.Services.Tests;
 
-public sealed class SignInTests
+public class SignInTests
 {
+    protected virtual TestStore Store => TestStore.InMemory;
+
     [Fact]
     public async Task TheSamePlayerComesBackOnTheNextRunFromAPrivateTokenFile()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var first = await services.ClientAsync("install");
         string playerId = first.Authentication.PlayerId!;
 
@@ -30,7 +32,7 @@ public sealed class SignInTests
     [Fact]
     public async Task SigningInTwiceFailsAndCallsNeedASignIn()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var client = await services.ClientAsync("c", signIn: false);
 
         Assert.False(client.Authentication.IsSignedIn);
@@ -49,7 +51,7 @@ public sealed class SignInTests
     [InlineData("POST", "relay/join", "Bearer not a token")]
     public async Task CallsWithoutAValidTokenGet401ProblemDetails(string method, string path, string? authorization)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         using var http = new HttpClient { BaseAddress = services.Address };
         using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = JsonContent.Create(new { }) };
         if (authorization is not null)
@@ -68,7 +70,7 @@ public sealed class SignInTests
     [Fact]
     public async Task AMalformedTokenCannotSignIn()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         using var http = new HttpClient { BaseAddress = services.Address };
 
         using var response = await http.PostAsJsonAsync("auth/anonymous", new { token = "short" });
@@ -79,7 +81,7 @@ public sealed class SignInTests
     [Fact]
     public async Task AnIdleSessionIsForgottenAndSilentlyRenewed()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var client = await services.ClientAsync("idle");
         string playerId = client.Authentication.PlayerId!;
 
@@ -104,15 +106,15 @@ public sealed class SignInTests
         {
             string playerId;
             string stored;
-            await using (var first = await TestServices.StartAsync(keyFile: keyFile))
+            await using (var first = await TestServices.StartAsync(store: Store, keyFile: keyFile))
             {
                 playerId = (await SignedIn(first.Address, folder)).Authentication.PlayerId!;
                 stored = File.ReadAllText(new SessionTokenStore(folder, first.Address).FilePath);
             }
 
             // The same key file on another port: a restart. A fresh secret: a server that never issued the token.
-            await using var restarted = await TestServices.StartAsync(keyFile: keyFile);
-            await using var stranger = await TestServices.StartAsync();
+            await using var restarted = await TestServices.StartAsync(store: Store, keyFile: keyFile);
+            await using var stranger = await TestServices.StartAsync(store: Store);
             File.WriteAllText(new SessionTokenStore(folder, restarted.Address).FilePath, stored);
             File.WriteAllText(new SessionTokenStore(folder, stranger.Address).FilePath, stored);
 
@@ -138,7 +140,7 @@ public sealed class SignInTests
     [InlineData(true)]
     public async Task AMadeUpTokenIsRefusedForCallsAndNeverSignsInAsThePlayerItNames(bool copiesARealPlayer)
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var real = await services.ClientAsync("real");
         string realToken = File.ReadAllText(Directory.GetFiles(services.TokenFolder("real")).Single());
         var bytes = System.Buffers.Text.Base64Url.DecodeFromChars(realToken);
@@ -167,7 +169,7 @@ public sealed class SignInTests
     [Fact]
     public async Task ATokenFileFromBeforeSignedTokensLeadsToAFreshSignIn()
     {
-        await using var services = await TestServices.StartAsync();
+        await using var services = await TestServices.StartAsync(store: Store);
         var store = new SessionTokenStore(services.TokenFolder("old"), services.Address);
         Directory.CreateDirectory(store.Directory);
         const string unsigned = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"; // 32 random bytes, as tokens used to be
@@ -187,4 +189,10 @@ public sealed class SignInTests
         await client.Authentication.SignInAnonymouslyAsync();
         return client;
     }
+}
+
+/// <summary>The same tests with the lobbies, limits and relay allocations on Redis.</summary>
+public sealed class SignInOnRedisTests : SignInTests
+{
+    protected override TestStore Store => TestStore.Redis;
 }

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tessel.Services.Server.Auth;
 using Tessel.Services.Server.Lobbies;
+using Tessel.Services.Server.Redis;
 using Tessel.Services.Server.Relay;
 
 namespace Tessel.Services.Server.Hosting;
@@ -83,9 +84,10 @@ public sealed class ServicesHost : IAsyncDisposable
             throw new IOException($"The relay cannot listen on UDP port {options.RelayPort}.");
         }
 
-        var lobbies = new LobbyManager(options.Store ?? new InMemoryLobbyStore(), options.Time, options.Quotas) { Relay = relay };
+        var store = options.Store ?? (options.Redis is { } redis ? new RedisLobbyStore(redis, options.Time) : new InMemoryLobbyStore());
+        var lobbies = new LobbyManager(store, options.Time, options.Quotas) { Relay = relay };
         relay.Lobbies = lobbies;
-        var routes = new ServiceRoutes(sessions, lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time), options);
+        var routes = new ServiceRoutes(sessions, lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time, options.Redis is { } shared ? new RedisRateCounters(shared) : null), options);
         app.UseExceptionHandler();
         routes.Map(app);
         try

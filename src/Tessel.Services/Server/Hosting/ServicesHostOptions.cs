@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Tessel.Services.Server.Lobbies;
+using Tessel.Services.Server.Redis;
 
 namespace Tessel.Services.Server.Hosting;
 
@@ -37,8 +38,17 @@ public sealed record ServicesHostOptions
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    /// <summary>Lobby storage; an in-memory store when null.</summary>
+    /// <summary>Lobby storage; the shared store on <see cref="Redis"/> when that is set, else in memory.</summary>
     public ILobbyStore? Store { get; init; }
+
+    /// <summary>
+    /// The Redis every node of a deployment shares (lobbies, rate limits, relay allocations). Null
+    /// keeps everything in this process. The host does not own the connection.
+    /// </summary>
+    public RedisConnection? Redis { get; init; }
+
+    /// <summary>This node's name among the nodes sharing one Redis (its relay allocations carry it).</summary>
+    public string NodeName { get; init; } = Environment.MachineName;
 
     /// <summary>Where logs go; none when null (the embedded services stay quiet).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

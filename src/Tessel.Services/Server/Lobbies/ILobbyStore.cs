@@ -6,7 +6,11 @@ namespace Tessel.Services.Server.Lobbies;
 /// </summary>
 public interface ILobbyStore
 {
-    void Add(LobbyState lobby);
+    /// <summary>
+    /// Adds the lobby unless a cap is reached, counting and adding in one step so that hosts
+    /// creating at the same moment (on any node) cannot pass a cap together.
+    /// </summary>
+    LobbyAdmission TryAdd(LobbyState lobby, LobbyCaps caps);
 
     LobbyState? Get(string id);
 
@@ -20,4 +24,18 @@ public interface ILobbyStore
     IReadOnlyList<LobbyState> Snapshot();
 
     IReadOnlyList<string> JoinedBy(string playerId);
+}
+
+/// <summary>
+/// Caps a new lobby must stay under: all stored lobbies, and the lobbies of its host (and of its
+/// host's address, when it has one) that have had a heartbeat since <paramref name="LiveSince"/>.
+/// </summary>
+public sealed record LobbyCaps(int Total, int PerHost, int PerAddress, DateTimeOffset LiveSince);
+
+public enum LobbyAdmission
+{
+    Added,
+    StoreFull,
+    HostCapReached,
+    AddressCapReached,
 }

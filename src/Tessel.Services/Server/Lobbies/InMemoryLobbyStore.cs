@@ -7,12 +7,39 @@ public sealed class InMemoryLobbyStore : ILobbyStore
     private readonly Lock gate = new();
     private LobbyState[]? snapshot;
 
-    public void Add(LobbyState lobby)
+    public LobbyAdmission TryAdd(LobbyState lobby, LobbyCaps caps)
     {
         lock (gate)
         {
+            if (lobbies.Count >= caps.Total)
+            {
+                return LobbyAdmission.StoreFull;
+            }
+
+            int hosted = 0;
+            int fromAddress = 0;
+            foreach (var existing in lobbies.Values)
+            {
+                if (existing.LastHeartbeat >= caps.LiveSince)
+                {
+                    hosted += existing.HostId == lobby.HostId ? 1 : 0;
+                    fromAddress += lobby.HostAddress is not null && existing.HostAddress == lobby.HostAddress ? 1 : 0;
+                }
+            }
+
+            if (hosted >= caps.PerHost)
+            {
+                return LobbyAdmission.HostCapReached;
+            }
+
+            if (fromAddress >= caps.PerAddress)
+            {
+                return LobbyAdmission.AddressCapReached;
+            }
+
             lobbies.Add(lobby.Id, lobby);
             snapshot = null;
+            return LobbyAdmission.Added;
         }
     }
 

@@ -42,35 +42,6 @@ public sealed class LobbyManager
         LobbyLimits.CheckMaxPlayers(request.MaxPlayers);
         LobbyLimits.CheckData(request.Data);
         var now = time.GetUtcNow();
-        var all = store.Snapshot();
-        if (all.Count >= quotas.Lobbies)
-        {
-            throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, $"the lobby service is full: {quotas.Lobbies} lobbies are open, try again later");
-        }
-
-        int hosted = 0;
-        int fromAddress = 0;
-        foreach (var existing in all)
-        {
-            if (IsExpired(existing, now))
-            {
-                continue;
-            }
-
-            hosted += existing.HostId == playerId ? 1 : 0;
-            fromAddress += address is not null && existing.HostAddress == address ? 1 : 0;
-        }
-
-        if (hosted >= quotas.LobbiesPerPlayer)
-        {
-            throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"a player may host at most {quotas.LobbiesPerPlayer} lobbies");
-        }
-
-        if (fromAddress >= quotas.LobbiesPerAddress)
-        {
-            throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"this address already hosts {quotas.LobbiesPerAddress} lobbies");
-        }
-
         var (allocationId, joinCodeKey) = RelayOf(playerId, request.Data);
         var lobby = new LobbyState(
             NewId(),
@@ -89,7 +60,16 @@ public sealed class LobbyManager
             AllocationId = allocationId,
             JoinCodeKey = joinCodeKey,
         };
-        store.Add(lobby);
+        switch (store.TryAdd(lobby, new LobbyCaps(quotas.Lobbies, quotas.LobbiesPerPlayer, quotas.LobbiesPerAddress, now - DeletedWithoutHeartbeat)))
+        {
+            case LobbyAdmission.StoreFull:
+                throw new ServiceError(503, ServiceErrorCode.ServiceUnavailable, $"the lobby service is full: {quotas.Lobbies} lobbies are open, try again later");
+            case LobbyAdmission.HostCapReached:
+                throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"a player may host at most {quotas.LobbiesPerPlayer} lobbies");
+            case LobbyAdmission.AddressCapReached:
+                throw ServiceError.Conflict(ServiceErrorCode.LimitReached, $"this address already hosts {quotas.LobbiesPerAddress} lobbies");
+        }
+
         if (allocationId is { } linked)
         {
             Relay?.Link(linked, lobby.Id);
