@@ -84,6 +84,7 @@ public sealed class TestServices : IAsyncDisposable
 
     public string TokenFolder(string name) => Path.Combine(tokenRoot, name);
 
+
     /// <summary>An initialised client; signed in unless told otherwise.</summary>
     public async Task<ServicesClient> ClientAsync(string name, bool signIn = true)
     {
