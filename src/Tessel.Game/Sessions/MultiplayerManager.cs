@@ -1,5 +1,5 @@
-// The online menu: drops lobby memberships left behind, lists the open lobbies newest first page by page,
-// validates the host form and leaves the host or join choice for the riding scene.
+// The online menu: drops lobby memberships left behind once the player is signed in, lists the open lobbies
+// newest first page by page, validates the host form and leaves the host or join choice for the riding scene.
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -24,12 +24,19 @@ public sealed class MultiplayerManager : Component
     public SceneObject? DesatualizadoMessage;
     public bool refreshing;
 
-    private IOnlineServices Services => OnlineServicesSystem.For(World);
+    private bool leftStale;
 
-    protected override void OnStart() => _ = LeaveStaleLobbies();
+    private IOnlineServices Services => OnlineServicesSystem.For(World);
 
     protected override void OnFrame()
     {
+        // Before sign-in the services refuse every lobby call, and the menu may open before sign-in completes.
+        if (!leftStale && OnlineServicesSystem.IsSignedIn(World))
+        {
+            leftStale = true;
+            _ = LeaveStaleLobbies();
+        }
+
         if (World.Settings.GetInt("message", 0) != 1) return;
         World.Settings.SetInt("message", 0);
         DesatualizadoMessage?.SetActive(true);

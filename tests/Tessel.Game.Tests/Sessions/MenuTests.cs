@@ -94,6 +94,27 @@ public sealed class MenuTests : SessionTestBase
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AMenuOpenedBeforeSignInAsksNothingUntilSignedInThenDropsStaleMemberships(bool initialised)
+    {
+        var stale = AddLobby(1, "0.1.0");
+        var services = new FakeOnlineServices(backend);
+        if (initialised) await services.InitializeAsync();
+        var p = new GamePeer("menu", services);
+        peers.Add(p);
+        p.Load(1);
+        GamePeer.Run(10, 1f / 60f, p);
+        Assert.Empty(p.World.UnexpectedErrors());
+
+        if (!initialised) await services.InitializeAsync();
+        await services.Authentication.SignInAnonymouslyAsync();
+        string me = services.Authentication.PlayerId!;
+        backend.Lobbies.Join(me, stale.Id);
+        Assert.True(GamePeer.Until(() => backend.Lobbies.JoinedBy(me).Count == 0, p), "stale memberships should be dropped once signed in");
+    }
+
+    [Theory]
     [InlineData("a", true)]
     [InlineData("abcdefghijk", true)]
     [InlineData("abcdefghijkl", false)]
