@@ -2,6 +2,7 @@
 using System.Collections;
 using Tessel.Engine.Core;
 using Tessel.Game.Sessions;
+using Tessel.Services;
 
 public sealed partial class TesselRelay
 {
@@ -42,7 +43,7 @@ public sealed partial class TesselRelay
             }
 
             World.Log.Info("Here");
-            _ = Quietly(Services.Lobbies.SendHeartbeatPingAsync(lobbyID));
+            _ = Quietly(HeartbeatPing(lobbyID));
             yield return Wait.RealSeconds(waitTimeSeconds);
         }
     }
@@ -84,11 +85,35 @@ public sealed partial class TesselRelay
         var services = Services;
         if (host)
         {
-            return lobby is null ? Task.FromException(new InvalidOperationException("no lobby to delete")) : services.Lobbies.DeleteLobbyAsync(lobby.Id);
+            return lobby is null ? Task.FromException(new InvalidOperationException("no lobby to delete")) : GoneIsLeft(services.Lobbies.DeleteLobbyAsync(lobby.Id));
         }
 
         string playerId = OnlineServicesSystem.PlayerId(World) ?? string.Empty;
-        return services.Lobbies.RemovePlayerAsync(World.Settings.GetString("ID", string.Empty), playerId);
+        return GoneIsLeft(services.Lobbies.RemovePlayerAsync(World.Settings.GetString("ID", string.Empty), playerId));
+    }
+
+    private async Task HeartbeatPing(string lobbyId)
+    {
+        try
+        {
+            await Services.Lobbies.SendHeartbeatPingAsync(lobbyId);
+        }
+        catch (ServicesException e) when (left && e.Code == ServiceErrorCode.LobbyNotFound)
+        {
+            // The last ping can reach the service after leaving deleted the lobby.
+        }
+    }
+
+    /// <summary>A lobby that is already gone (its host closed it first) has been left: not a failure.</summary>
+    private static async Task GoneIsLeft(Task request)
+    {
+        try
+        {
+            await request;
+        }
+        catch (ServicesException e) when (e.Code == ServiceErrorCode.LobbyNotFound)
+        {
+        }
     }
 
     private void ShutDownAndReturn(bool wasHost)
