@@ -12,7 +12,7 @@ public class MainThreadTests
     {
         await using var services = await TestServices.StartAsync(store: Store);
         var client = await services.ClientAsync("menu");
-        using var world = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = "menu" });
+        using var world = TestWorld.Create(new WorldOptions { Name = "menu" });
         ServiceCaller caller;
         using (world.Enter())
         {

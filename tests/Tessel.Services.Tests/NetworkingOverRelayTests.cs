@@ -35,7 +35,7 @@ public class NetworkingOverRelayTests
 
     private static World Peer(string name, RelayServerData data, out NetworkManager manager)
     {
-        var world = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = name });
+        var world = TestWorld.Create(new WorldOptions { Name = name });
         using var scope = world.Enter();
         var root = new SceneObject("MultiplayerObj") { Tag = "MultiplayerObj" };
         root.AddComponent<NetworkTransport>().SetTransportFactory(_ => new RelayTransport(data));

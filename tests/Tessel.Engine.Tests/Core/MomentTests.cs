@@ -199,7 +199,7 @@ public class MomentTests
     [Fact]
     public void ExceptionInAMomentIsLoggedAndTheFrameGoesOn()
     {
-        using var world = TestWorld.Create();
+        using var world = TestWorld.Create().ExpectError("boom");
         var errors = new List<string>();
         world.Log.Written += e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); };
         var journal = new List<string>();

@@ -2,13 +2,6 @@ using Tessel.Engine.Core;
 
 namespace Tessel.Engine.Tests.Core;
 
-/// <summary>A quiet headless world stepped by hand.</summary>
-internal static class TestWorld
-{
-    public static World Create(IStoredSettingsStore? settings = null, Action<LogEntry>? log = null) =>
-        new(new WorldOptions { Headless = true, LogToStandardError = false, Settings = settings, Seed = 1, LogSink = log });
-}
-
 /// <summary>Writes every moment it receives into a shared journal as "name:Moment".</summary>
 internal sealed class Recorder : Component
 {

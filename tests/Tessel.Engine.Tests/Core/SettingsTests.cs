@@ -81,7 +81,7 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(dir, "a file where the folder should be");
         try
         {
-            using var world = TestWorld.Create(new FileSettingsStore(dir));
+            using var world = TestWorld.Create(new FileSettingsStore(dir)).ExpectError("Could not save settings");
             world.Settings.SetInt("k", 9);
             Assert.False(world.Settings.Save());
             Assert.Equal(9, world.Settings.GetInt("k"));

@@ -11,7 +11,7 @@ internal sealed class Peer : IDisposable
 {
     public Peer(string name, Func<bool, ITransport> transport, string? playerTemplate, string? version = null)
     {
-        World = new World(new WorldOptions { Headless = true, LogToStandardError = false, Seed = 1, Name = name, LogSink = Logs.Add });
+        World = TestWorld.Create(new WorldOptions { Seed = 1, Name = name }, Logs.Add);
         using var scope = World.Enter();
         var root = new SceneObject("MultiplayerObj") { Tag = "MultiplayerObj" };
         root.AddComponent<NetworkTransport>().SetTransportFactory(transport);

@@ -8,20 +8,9 @@ namespace Tessel.Engine.Tests.Physics;
 /// <summary>A headless world with its physics, stepped one physics step per frame; fails on logged errors.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    private readonly List<string> errors = [];
-
     public PhysicsScene()
     {
-        World = new World(new WorldOptions
-        {
-            Headless = true,
-            LogToStandardError = false,
-            Seed = 1,
-            LogSink = e =>
-            {
-                if (e.Level == LogLevel.Error) errors.Add(e.Message);
-            },
-        });
+        World = TestWorld.Create();
         Physics = World.GetSystem<PhysicsSystem>();
     }
 
@@ -35,7 +24,7 @@ internal sealed class PhysicsScene : IDisposable
     public void Step(int steps = 1)
     {
         for (int i = 0; i < steps; i++) World.Frame(World.Time.FixedDeltaTime);
-        Assert.True(errors.Count == 0, "errors were logged: " + string.Join("\n", errors));
+        Assert.Empty(World.UnexpectedErrors());
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
@@ -70,7 +59,7 @@ internal sealed class PhysicsScene : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Assert.True(errors.Count == 0, "errors were logged: " + string.Join("\n", errors));
+        Assert.Empty(World.UnexpectedErrors());
     }
 }
 

@@ -17,7 +17,7 @@ public class ShowcaseWindowTests
     [WindowFact]
     public void ShowcaseShowsSkyGroundShadowAndALampThatIsBrighterWhenLit()
     {
-        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Seed = 1 });
+        var world = TestWorld.Create(new WorldOptions { Headless = false, Seed = 1 });
         ShowcaseScene.Register(world.Scenes);
         world.Scenes.Load(ShowcaseScene.Name);
         var shots = new Dictionary<int, Shot>();

@@ -65,7 +65,7 @@ public class UiShowcaseTests
         [WindowFact]
         public void Showcase_draws_in_the_window_and_a_button_clicks_through_the_event_system()
         {
-            var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Seed = 1 });
+            var world = TestWorld.Create(new WorldOptions { Headless = false, Seed = 1 });
             UiShowcaseScene.Register(world.Scenes);
             world.Scenes.Load(UiShowcaseScene.Name);
             var ui = world.GetSystem<UiSystem>();

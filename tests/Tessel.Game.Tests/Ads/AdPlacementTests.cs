@@ -46,6 +46,7 @@ public sealed class AdPlacementTests : IDisposable
     public void A_failed_interstitial_load_is_not_retried_and_showing_then_reports_not_ready()
     {
         h.Ads.FailLoads = true;
+        h.World.ExpectError("interstitial ad failed to load").ExpectError("Interstitial ad is not ready yet.");
         var ad = h.Add<Interstial>();
         h.Frames(10);
         Assert.Equal(1, h.Count(LogLevel.Error, "interstitial ad failed to load an ad with error : "));
@@ -182,6 +183,7 @@ public sealed class AdPlacementTests : IDisposable
     public void The_app_open_load_failure_is_logged_as_an_error()
     {
         h.Ads.FailLoads = true;
+        h.World.ExpectError("AdLoad failed").ExpectError("App open ad is not ready yet.");
         var placement = h.Add<LoadAd>();
         h.Frames();
         Assert.Equal(1, h.Count(LogLevel.Error, "AdLoad failed, error: "));
@@ -194,6 +196,7 @@ public sealed class AdPlacementTests : IDisposable
     public void Showing_a_rewarded_ad_with_nothing_loaded_returns_false()
     {
         h.Ads.FailLoads = true;
+        h.World.ExpectError("Rewarded ad failed to load");
         var placement = h.Add<Rewarded>();
         LoadAdError? failed = null;
         placement.OnAdFailedToLoad.AddListener(e => failed = e);

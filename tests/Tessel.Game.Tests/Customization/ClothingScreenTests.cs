@@ -11,6 +11,7 @@ public class ClothingScreenTests
         public Screen(Dictionary<string, int>? stored = null, bool withModel = true)
         {
             World = TestWorld.Create(Store, Log.Add);
+            if (!withModel) World.ExpectError("Nenhum objeto com a tag 'ThirdPerson' encontrado!");
             foreach (var (k, v) in stored ?? []) World.Settings.SetInt(k, v);
             using (World.Enter())
             using (World.Build())

@@ -97,7 +97,7 @@ public class LoaderTests
     public void MissingIdentifiersAndRenderersLogTheirErrors()
     {
         var (world, log) = NewWorld();
-        using var _ = world;
+        using var _ = world.ExpectError("[MeshLoader] MeshID não definido!").ExpectError("Nenhum Renderer encontrado!");
         var o = new SceneObject(world, "Bare");
         var mesh = o.AddComponent<MeshLoader>();
         mesh.MeshID = null;

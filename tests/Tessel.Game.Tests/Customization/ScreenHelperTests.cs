@@ -27,7 +27,7 @@ public class ScreenHelperTests
     public void AMarkerWithoutItsTargetStaysHiddenAndSaysWhy()
     {
         var log = new List<LogEntry>();
-        using var world = TestWorld.Create(log: log.Add);
+        using var world = TestWorld.Create(log: log.Add).ExpectError("Objeto com a tag 'Moto' não encontrado!");
         var canvas = new SceneObject(world, "BlipCanvas");
         var blip = new SceneObject(world, "Blip").AddComponent<ClothingBlip>();
         blip.blipCanvas = canvas;

@@ -7,9 +7,10 @@ public class SwitcherTests
 {
     private sealed class Fixture : IDisposable
     {
-        public Fixture(int alternatives, int textures, Action<StoredSettings>? stored = null, string? materialId = "Jaqueta", bool withMaterial = true)
+        public Fixture(int alternatives, int textures, Action<StoredSettings>? stored = null, string? materialId = "Jaqueta", bool withMaterial = true, string? expectedError = null)
         {
             World = TestWorld.Create(Store, Log.Add);
+            if (expectedError is not null) World.ExpectError(expectedError);
             stored?.Invoke(World.Settings);
             using (World.Build())
             {
@@ -107,7 +108,7 @@ public class SwitcherTests
     [InlineData("Jaqueta", 3, false, LogLevel.Error, "[MaterialSwitcher] Material não atribuído.")]
     public void ATextureChoiceMissingPartsLogsWhy(string? id, int textures, bool material, LogLevel level, string message)
     {
-        using var f = new Fixture(2, textures, s => s.SetInt("Jaqueta_texture", 1), id, material);
+        using var f = new Fixture(2, textures, s => s.SetInt("Jaqueta_texture", 1), id, material, level == LogLevel.Error ? message : null);
         Assert.Contains(f.Log, e => e.Level == level && e.Message == message);
         Assert.Null(f.Material.MainTexture);
         if (textures == 0)

@@ -66,7 +66,7 @@ internal sealed class WorkshopSession : IDisposable
 
     private WorkshopPeer NewPeer(string name)
     {
-        var world = new World(new WorldOptions { Headless = true, LogToStandardError = false, Seed = 1, Name = name });
+        var world = TestWorld.Create(name: name);
         NetworkManager manager;
         using (world.Enter())
         using (world.Build())

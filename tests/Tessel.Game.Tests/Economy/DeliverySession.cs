@@ -115,7 +115,7 @@ internal sealed class DeliverySession : IDisposable
 
 internal sealed class DeliveryPeer(string name)
 {
-    public World World { get; } = new(new WorldOptions { Headless = true, LogToStandardError = false, Seed = 1, Name = name });
+    public World World { get; } = TestWorld.Create(name: name);
 
     public NetworkManager Manager { get; set; } = null!;
 

@@ -26,7 +26,7 @@ public sealed class LampWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     [LampWindowFact]
     public void The_lit_lamps_glow_on_the_track()
     {
-        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Seed = 1 });
+        var world = TestWorld.Create(new WorldOptions { Headless = false, Seed = 1 });
         world.Scenes.Register(TrackScene.Name, w => TrackScene.Build(w, startSession: false));
         world.Scenes.Load(TrackScene.Name);
         string folder = Path.Combine(Path.GetTempPath(), "tessel-lamps");

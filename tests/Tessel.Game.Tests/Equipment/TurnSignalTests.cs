@@ -131,7 +131,7 @@ public sealed class TurnSignalTests : IDisposable
     public void A_lamp_index_outside_the_mesh_is_reported_and_the_other_lamp_still_flashes()
     {
         var log = new List<LogEntry>();
-        using var w = TestWorld.Create(log: log.Add);
+        using var w = TestWorld.Create(log: log.Add).ExpectError("[SetasConfig] Broken: material index 5 out of range");
         var b = new LampBike(w);
         var o = new SceneObject(w, "Broken", b.Root.Transform);
         o.AddComponent<MeshRenderer>().SharedMaterials = [LampBike.Glass];

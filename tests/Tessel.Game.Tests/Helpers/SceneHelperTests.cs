@@ -96,7 +96,7 @@ public sealed class SceneHelperTests : IDisposable
     public void A_ButtonController_without_its_object_says_so()
     {
         var log = new List<LogEntry>();
-        using var w = TestWorld.Create(log: log.Add);
+        using var w = TestWorld.Create(log: log.Add).ExpectError("O objectToToggle não foi atribuído ao ButtonController.");
         new SceneObject(w, "Hold").AddComponent<ButtonController>();
         w.Frame(Dt);
         Assert.Contains(log, e => e.Message.Contains("O objectToToggle não foi atribuído ao ButtonController.", StringComparison.Ordinal));

@@ -85,7 +85,7 @@ internal sealed class RiderSession : IDisposable
 
 internal sealed class Peer(string name)
 {
-    public World World { get; } = new(new WorldOptions { Headless = true, LogToStandardError = false, Seed = 1, Name = name });
+    public World World { get; } = TestWorld.Create(name: name);
 
     public NetworkManager Manager { get; set; } = null!;
 

@@ -15,7 +15,7 @@ internal sealed class GamePeer : IDisposable
 {
     public GamePeer(string name, IOnlineServices services, InMemoryNetwork? network = null, IStoredSettingsStore? settings = null)
     {
-        World = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = name, Seed = 1, Settings = settings, LogSink = e => Log.Add(e.Message) });
+        World = TestWorld.Create(settings, e => Log.Add(e.Message), name);
         using (World.Enter())
         {
             GameBoot.Configure(World);

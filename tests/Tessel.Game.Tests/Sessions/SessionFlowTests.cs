@@ -52,6 +52,7 @@ public sealed class SessionFlowTests : SessionTestBase
         using var other = network.CreateTransport("127.0.0.1:27015");
         Assert.True(other.Listen());
         var p = await Peer("solo");
+        p.World.ExpectError("could not listen for connections");
         p.Settings.SetInt("Mode", 2);
         p.Load(2);
 
@@ -179,6 +180,12 @@ public sealed class SessionFlowTests : SessionTestBase
         }
 
         var p = await Peer("player");
+        p.World.ExpectError(failure switch
+        {
+            Failure.UnknownLobby => "lobby not found",
+            Failure.FullLobby => "lobby is full",
+            _ => "the online services cannot be reached",
+        });
         p.Settings.SetInt("Mode", failure == Failure.HostWithServicesDown ? 0 : 1);
         p.Settings.SetString("ID", lobbyId);
         backend.Offline = failure is Failure.ServicesDown or Failure.HostWithServicesDown;
@@ -209,6 +216,7 @@ public sealed class SessionFlowTests : SessionTestBase
         using var taken = network.CreateTransport("taken");
         Assert.True(taken.Listen());
         var host = await Peer("host");
+        host.World.ExpectError("could not listen for connections").ExpectError("the session could not start");
         host.World.GetSystem<OnlineServicesSystem>().TransportOverride = (_, _) => network.CreateTransport("taken");
         host.Load(2);
 
@@ -227,6 +235,7 @@ public sealed class SessionFlowTests : SessionTestBase
         var relay = host.Relay!;
 
         backend.Offline = true;
+        host.World.ExpectError("the online services cannot be reached");
         relay.StartRoutine(relay.LobbyHeartBeat(relay.lobby!.Id, 0f));
 
         Assert.True(GamePeer.Until(() => host.Scene == 1, host), "the host should leave");
