@@ -7,4 +7,5 @@ namespace Tessel.Engine.Rendering;
 /// <param name="ShadowFilterRadius">Soft shadow filter half-width in texels (taps = (2r+1)²).</param>
 /// <param name="AntiAliasing">Multisample count asked of the window (0 = off).</param>
 /// <param name="DrawDistanceScale">Multiplies each camera's far clipping plane.</param>
-public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale);
+/// <param name="DepthPrepass">Lay down depth before shading (see <see cref="RenderSettings.DepthPrepass"/>, which overrides it).</param>
+public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale, bool DepthPrepass = false);

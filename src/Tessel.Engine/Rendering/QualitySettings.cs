@@ -10,8 +10,8 @@ public sealed class QualitySettings
 
     public IReadOnlyList<QualityLevel> Levels { get; private set; } =
     [
-        new("Alto", 2048, 80f, 1, 4, 1f),
-        new("Médio", 1024, 60f, 1, 0, 0.75f),
+        new("Alto", 2048, 80f, 1, 4, 1f, DepthPrepass: true),
+        new("Médio", 1024, 60f, 1, 0, 0.75f, DepthPrepass: true),
         new("Baixo", 512, 40f, 0, 0, 0.5f),
     ];
 

@@ -18,9 +18,10 @@ public sealed class RenderSettings
 
     /// <summary>
     /// Lay down depth before shading so each pixel is lit once; pays off where surfaces overlap a lot (streets of
-    /// buildings) and shading is costly. Off by default: with software GL the extra pass cost more than it saved.
+    /// buildings) and shading is costly. Null (the default) leaves it to the quality level, which turns it on where
+    /// it was measured to save time with software GL.
     /// </summary>
-    public bool DepthPrepass { get; set; }
+    public bool? DepthPrepass { get; set; }
 
     /// <summary>
     /// Distance past which fog hides everything (99.5 % fog), or infinity. Only when the fog has the sky's colour,

@@ -9,6 +9,9 @@ namespace Tessel.Engine.UI;
 public sealed class Label : Graphic, ILayoutSource
 {
     readonly List<string> lines = [];
+    readonly List<float> lineWidths = [];
+    float widthsPx = -1;
+    I2DCanvas? widthsPainter;
     string text = "";
     string layoutKey = "";
     float layoutSize = -1, layoutWidth = -1;
@@ -21,7 +24,12 @@ public sealed class Label : Graphic, ILayoutSource
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        // The same words again keep the old string, so the cached layout and widths below still match by reference.
+        set
+        {
+            string v = value ?? "";
+            if (!string.Equals(v, text, StringComparison.Ordinal)) text = v;
+        }
     }
 
     public float FontSize { get; set; } = 36;
@@ -76,9 +84,15 @@ public sealed class Label : Graphic, ILayoutSource
         float total = lines.Count * lineH;
         float y = ctx.Rect.Y + ((ctx.Rect.Height - total) * Alignment.Y()) + ((lineH - px) * 0.5f);
         var shadow = ctx.Apply(ShadowColor * Tint);
-        foreach (var line in lines)
+        if (widthsPx != px || !ReferenceEquals(widthsPainter, ctx.Painter))
         {
-            float w = ctx.Painter.MeasureText(line, px).X;
+            MeasureLines(ctx.Painter, px);
+        }
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            string line = lines[i];
+            float w = lineWidths[i];
             float x = ctx.Rect.X + ((ctx.Rect.Width - w) * Alignment.X());
             if (shadow.A > 0)
             {
@@ -113,5 +127,19 @@ public sealed class Label : Graphic, ILayoutSource
         layoutWidth = width;
         layoutWrap = wrap;
         TextLayout.Wrap(TextLayout.Visible(text), size, width, wrap, painter, lines);
+        widthsPx = -1;
+    }
+
+    // Drawn widths of the laid-out lines at a pixel size, measured once per layout and size.
+    void MeasureLines(I2DCanvas painter, float px)
+    {
+        lineWidths.Clear();
+        foreach (var line in lines)
+        {
+            lineWidths.Add(painter.MeasureText(line, px).X);
+        }
+
+        widthsPx = px;
+        widthsPainter = painter;
     }
 }

@@ -52,13 +52,19 @@ internal sealed class PostAntiAliasing : IDisposable
         Rl.EndShaderMode();
     }
 
-    public void Dispose()
+    /// <summary>Frees the off-screen target (it is made again by the next <see cref="Begin"/>).</summary>
+    public void Release()
     {
         if (target.Id != 0)
         {
             Rl.UnloadRenderTexture(target);
+            target = default;
         }
+    }
 
+    public void Dispose()
+    {
+        Release();
         Rl.UnloadShader(fxaa);
     }
 }

@@ -73,6 +73,11 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         bool smooth = cam is not null && quality.AntiAliasing > 0 && post.IsValid;
         if (!smooth)
         {
+            post.Release(); // no off-screen target kept for a level that does not smooth
+        }
+
+        if (!smooth)
+        {
             // With the smoothing pass the off-screen view is cleared instead and then covers the whole screen.
             Rl.ClearBackground((cam?.BackgroundColor ?? settings.SkyColor).ToRl());
         }
@@ -125,7 +130,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         }
 
         // Depth first, so the costly lit shading runs once per pixel instead of once per overlapping surface.
-        if (settings.DepthPrepass)
+        if (settings.DepthPrepass ?? quality.DepthPrepass)
         {
             Rlgl.ColorMask(false, false, false, false);
             DrawStatics(frame, Pass.Depth);

@@ -67,7 +67,15 @@ internal static class Shaders
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
             // Fade out towards the edge of the covered square instead of cutting off in a hard line.
             float edge = smoothstep(0.8, 1.0, max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0);
-            if (shadowMode == 1) return mix(p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0, 1.0, edge);
+            if (shadowMode == 1 || shadowTaps == 0) return mix(p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0, 1.0, edge);
+            // The filter's corners first: where all four agree the pixel is wholly lit or wholly shaded and the
+            // taps between them would change nothing; only the penumbra pays for the full filter.
+            float r = float(shadowTaps) * shadowTexel;
+            float corners = (p.z - bias > texture(shadowMap, p.xy + vec2(-r, -r)).r ? 0.0 : 1.0)
+                + (p.z - bias > texture(shadowMap, p.xy + vec2(r, -r)).r ? 0.0 : 1.0)
+                + (p.z - bias > texture(shadowMap, p.xy + vec2(-r, r)).r ? 0.0 : 1.0)
+                + (p.z - bias > texture(shadowMap, p.xy + vec2(r, r)).r ? 0.0 : 1.0);
+            if (corners == 0.0 || corners == 4.0) return mix(corners * 0.25, 1.0, edge);
             float lit = 0.0;
             float count = 0.0;
             for (int x = -shadowTaps; x <= shadowTaps; x++)
@@ -151,6 +159,8 @@ internal static class Shaders
             float lNW = dot(nw, luma), lNE = dot(ne, luma), lSW = dot(sw, luma), lSE = dot(se, luma), lM = dot(m, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Flat neighbourhoods have no edge to smooth: keep the pixel and skip the four blend taps.
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * reduceMul, reduceMin);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
