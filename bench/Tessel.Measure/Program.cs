@@ -122,6 +122,7 @@ internal static class RideMeasure
         Raylib.InitWindow(1280, 720, "Tessel measure");
         Raylib.SetTargetFPS(0);
         var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Seed = 3, Settings = new FileSettingsStore(Program.FreshSettingsDir()) });
+        world.Settings.SetInt("QualityLevel", 0); // levels are set here: no first-start choice in between
         GameBoot.Configure(world);
         world.Scenes.Load("city-ride");
         var input = new InputSimulator();
@@ -166,6 +167,7 @@ internal static class RideMeasure
         }
 
         for (int i = 0; i < 120; i++) Frame(null);
+        using var process = Process.GetCurrentProcess();
         var hudCanvases = new List<SceneObject>();
         using (world.Enter())
         {
@@ -185,11 +187,18 @@ internal static class RideMeasure
                 render.Quality.SetLevel(level);
                 foreach (var o in hudCanvases) o.SetActive(hud);
                 for (int i = 0; i < 5; i++) Frame(null);
+                // Processor time of every thread (software GL rasterises on worker threads): the work a frame
+                // asks of the machine, much less swayed by other processes than the wall-clock time.
+                process.Refresh();
+                var cpu0 = process.TotalProcessorTime;
                 for (int i = 0; i < 20; i++) Frame(name);
+                process.Refresh();
+                Add("cpu-" + name, (process.TotalProcessorTime - cpu0).TotalMilliseconds / 20.0);
             }
         }
 
         foreach (var (name, list) in figures.OrderBy(f => f.Key, StringComparer.Ordinal)) System.Console.WriteLine($"{name} {Program.Median(list):F3}");
+        if (!options) System.Console.WriteLine($"cpu-hud {Program.Median(figures["cpu-q2"]) - Program.Median(figures["cpu-q2-nohud"]):F3}");
         if (!options) System.Console.WriteLine($"hud {Program.Median(figures["frame-q2"]) - Program.Median(figures["frame-q2-nohud"]):F3}");
         System.Console.WriteLine($"bodies {world.GetSystem<Tessel.Engine.Physics.PhysicsSystem>().BodyCount}");
         world.Dispose();

@@ -1,5 +1,6 @@
 // Sets up a world for the game: the scene build list and the start-up scene.
 using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
 using Tessel.Game.Content;
 using Tessel.Game.Content.Scenes;
 
@@ -9,6 +10,9 @@ public static class GameBoot
 {
     /// <summary>Scene names by build index; the indices are what the game's flow loads.</summary>
     public static readonly string[] BuildList = [LoadingScene.Name, MenuScene.Name, RidingScene.Name];
+
+    /// <summary>Stored graphics quality level (an index of the quality list, 0 highest).</summary>
+    public const string QualityLevelKey = "QualityLevel";
 
     public static void Configure(World world)
     {
@@ -20,5 +24,8 @@ public static class GameBoot
         world.Scenes.Register(BikeSelectionScene.Name, BikeSelectionScene.Build);
         DemoScenes.Register(world);
         HouseAds.Register(world);
+        // The stored quality, or on a first start the level the first seconds of a ride can hold at 60 fps.
+        world.GetSystem<RenderSystem>();
+        world.GetSystem<QualityPreference>().Keep(QualityLevelKey, RidingScene.Name, PlayScene.Name, CityRideScene.Name);
     }
 }

@@ -15,9 +15,6 @@ internal sealed partial class RaylibRenderBackend
     private Matrix4x4 staticShadowsVP;
     private int staticShadowsGeneration = -1;
 
-    /// <summary>Times the static shadow cache was drawn (a test and the benchmark read it).</summary>
-    internal int StaticShadowRenders { get; private set; }
-
     /// <summary>Fills the shadow map from the sun; returns the light's view-projection for the lit pass.</summary>
     private Matrix4x4 RenderShadows(RenderFrame frame, Light sun, QualityLevel quality, Vector3 viewPos, Vector3 viewForward)
     {
@@ -74,7 +71,6 @@ internal sealed partial class RaylibRenderBackend
 
         staticShadows.Place(centre, side * 2f, sunDir);
         staticShadowsGeneration = frame.System.Statics.Generation;
-        StaticShadowRenders++;
         ShadowMap.Begin(staticShadows);
         Rlgl.SetClipPlanes(1.0, ShadowMap.EyeDistance * 2.0);
         Rl.BeginMode3D(staticShadows.LightCamera());
