@@ -1,14 +1,20 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using KestrelScripts;
 using Tessel.Engine.Core;
+using Tessel.Engine.Input;
 using Tessel.Engine.Physics;
+using Tessel.Game.Content;
+using Tessel.Game.Content.City;
 
 namespace Tessel.Benchmarks;
 
 /// <summary>
-/// One physics step of a riding scene: a two-wheeled vehicle (chassis and two wheels on joints), a 30-part
-/// ragdoll held by sprung joints, 40 kinematic cars driving and a static city of 2,000 boxes; and ray casts
-/// against that city. Targets: at most 1 ms per step, at most 5 µs per ray cast.
+/// The physics step players run, built by the game's own builders: the city (its static colliders and 40 kinematic
+/// cars driving), the street bike with its rider, riding with the throttle held, and a crash ragdoll lying beside
+/// it. <see cref="PhysicsStep"/> is a headless frame that runs exactly one step, <see cref="FrameWithoutStep"/>
+/// the same frame with no step due: their difference is the step with every component's physics-step moment.
+/// Targets: at most 1 ms per step, at most 5 µs per ray cast.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -22,16 +28,23 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions { LogToStandardError = false });
+        world = new World(new WorldOptions { LogToStandardError = false, Seed = 3 });
         physics = world.GetSystem<PhysicsSystem>();
+        var input = new InputSimulator();
+        world.GetSystem<InputSystem>().UseBackend(input);
         using (world.Enter())
         {
-            BuildCity();
-            BuildVehicle(new Vector3(2f, 0.6f, 2f));
-            BuildRagdoll(new Vector3(-6f, 0.3f, 2f));
-            for (int i = 0; i < 40; i++) BuildCar(i);
+            BikeTemplates.RegisterAll();
+            RagdollTemplate.Register();
+            var city = CityBuilder.Build(world, new CityOptions { TrafficCount = 40 });
+            var spawn = city.SpawnPoints[0].Transform;
+            var tuning = BikeCatalog.Get(0);
+            var at = spawn.Position + new Vector3(0f, tuning.body.wheelRadius + 0.05f, 0f);
+            Templates.Instantiate(BikeTemplates.NameOf(tuning.id), at, spawn.Rotation);
+            Templates.Instantiate(RagdollTemplate.Name, at + Vector3.Transform(new Vector3(4f, 0f, 0f), spawn.Rotation), spawn.Rotation);
         }
 
+        input.SetKey(Key.W, true);
         var random = new Random(7);
         for (int i = 0; i < Rays; i++)
         {
@@ -40,16 +53,20 @@ public class PhysicsBenchmarks
             rayDirections[i] = Vector3.Normalize(d);
         }
 
-        world.Frames(50, world.Time.FixedDeltaTime);
-        if (physics.BodyCount != 2001 + 3 + 30 + 40) throw new InvalidOperationException($"scene has {physics.BodyCount} bodies");
+        world.Frames(100, world.Time.FixedDeltaTime);
+        if (physics.BodyCount < 500) throw new InvalidOperationException($"the city ride should have hundreds of bodies, has {physics.BodyCount}");
     }
 
     [GlobalCleanup]
     public void Cleanup() => world.Dispose();
 
     /// <summary>One frame that runs exactly one physics step.</summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void PhysicsStep() => world.Frame(world.Time.FixedDeltaTime);
+
+    /// <summary>The same frame with no step due (one step every twenty thousand calls).</summary>
+    [Benchmark]
+    public void FrameWithoutStep() => world.Frame(world.Time.FixedDeltaTime / 20_000f);
 
     [Benchmark(OperationsPerInvoke = Rays)]
     public int RaycastAgainstCity()
@@ -61,118 +78,5 @@ public class PhysicsBenchmarks
         }
 
         return hits;
-    }
-
-    private static void BuildCity()
-    {
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-        ground.Layer = Layers.Ground;
-        int n = 0;
-        for (int x = -22; x < 23 && n < 2000; x++)
-        {
-            for (int z = -22; z < 23 && n < 2000; z++, n++)
-            {
-                if (Math.Abs(x) < 2 && Math.Abs(z) < 2) { n--; continue; }
-                var b = new SceneObject("Building" + n);
-                float h = 4f + (x * 7 + z * 13 & 15);
-                b.Transform.Position = new Vector3(x * 8f, h * 0.5f, z * 8f);
-                b.AddComponent<BoxCollider>().Size = new Vector3(5f, h, 5f);
-            }
-        }
-    }
-
-    private static void BuildVehicle(Vector3 at)
-    {
-        var chassis = new SceneObject("Chassis");
-        chassis.Transform.Position = at + new Vector3(0f, 0.3f, 0f);
-        chassis.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.5f, 1.4f);
-        var body = chassis.AddComponent<RigidBody>();
-        body.Mass = 150f;
-        body.CanSleep = false;
-        foreach (float z in new[] { -0.7f, 0.7f })
-        {
-            var wheel = new SceneObject("Wheel", chassis.Transform);
-            wheel.Transform.Position = at + new Vector3(0f, -0.25f, z);
-            wheel.AddComponent<SphereCollider>().Radius = 0.33f;
-            var wb = wheel.AddComponent<RigidBody>();
-            wb.Mass = 15f;
-            wb.CanSleep = false;
-            wb.MaxAngularVelocity = float.PositiveInfinity;
-            var j = wheel.AddComponent<ConfigurableJoint>();
-            j.ConnectedBody = body;
-            j.XMotion = j.ZMotion = ConfigurableJointMotion.Locked;
-            j.YMotion = ConfigurableJointMotion.Limited;
-            j.LinearLimit = new SoftJointLimit { Limit = 0.05f };
-            j.YDrive = new JointDrive { PositionSpring = 20000f, PositionDamper = 1500f, MaximumForce = float.MaxValue };
-            j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
-            wheel.AddComponent<Steer>();
-        }
-    }
-
-    /// <summary>Re-sets the wheel's joint axis every step, as the bike does when it steers.</summary>
-    private sealed class Steer : Component
-    {
-        private ConfigurableJoint joint = null!;
-
-        protected override void OnStart() => joint = GetComponent<ConfigurableJoint>()!;
-
-        protected override void OnPhysicsStep() => joint.Axis = Vector3.UnitX;
-    }
-
-    private static void BuildRagdoll(Vector3 at)
-    {
-        RigidBody? previous = null;
-        for (int i = 0; i < 30; i++)
-        {
-            var part = new SceneObject("Bone" + i);
-            part.Transform.Position = at + new Vector3(i * 0.25f, 0f, (i % 3) * 0.3f);
-            part.AddComponent<CapsuleCollider>().Height = 0.3f;
-            part.GetComponent<CapsuleCollider>()!.Radius = 0.08f;
-            part.GetComponent<CapsuleCollider>()!.Direction = 0;
-            var rb = part.AddComponent<RigidBody>();
-            rb.Mass = 3f;
-            rb.SolverIterations = 4;
-            rb.CanSleep = false;
-            if (previous is not null)
-            {
-                var j = part.AddComponent<ConfigurableJoint>();
-                j.ConnectedBody = previous;
-                j.Anchor = new Vector3(-0.125f, 0f, 0f);
-                j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
-                j.RotationDriveMode = RotationDriveMode.Slerp;
-                j.SlerpDrive = new JointDrive { PositionSpring = 300f, PositionDamper = 10f, MaximumForce = 2000f };
-                j.SwapBodies = true;
-            }
-
-            previous = rb;
-        }
-    }
-
-    private static void BuildCar(int index)
-    {
-        var car = new SceneObject("Car" + index);
-        int street = index % 10 - 5;
-        car.Transform.Position = new Vector3(street * 8f + 4f, 0.8f, index * 7f - 140f);
-        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.5f, 4f);
-        var rb = car.AddComponent<RigidBody>();
-        rb.IsKinematic = true;
-        rb.Mass = 1200f;
-        car.AddComponent<Drive>();
-    }
-
-    private sealed class Drive : Component
-    {
-        private RigidBody body = null!;
-
-        protected override void OnStart() => body = GetComponent<RigidBody>()!;
-
-        protected override void OnPhysicsStep()
-        {
-            var p = Transform.Position + new Vector3(0f, 0f, 10f * World.Time.DeltaTime);
-            if (p.Z > 180f) p.Z = -180f;
-            body.MovePosition(p);
-        }
     }
 }

@@ -62,8 +62,18 @@ internal sealed class PhysicsBody
     public void PlaceAtTransform()
     {
         var rot = Quaternion.Normalize(Transform.Rotation);
-        Jitter.Orientation = rot;
-        Jitter.Position = Transform.Position + Vector3.Transform(Com, rot);
+        SetPose(Transform.Position + Vector3.Transform(Com, rot), rot);
+    }
+
+    /// <summary>
+    /// Moves the Jitter body's centre of mass to <paramref name="centre"/> turned by <paramref name="rotation"/>
+    /// with one pose write: Jitter's position and orientation setters each refit the body's shapes in the
+    /// broadphase, so the orientation goes into the body's data and only the position setter does that work.
+    /// </summary>
+    public void SetPose(Vector3 centre, Quaternion rotation)
+    {
+        Jitter.Data.Orientation = rotation;
+        Jitter.Position = centre;
     }
 
     public static MotionAxes AllowedMotionFor(RigidBodyConstraints c)

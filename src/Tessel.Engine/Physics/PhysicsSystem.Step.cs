@@ -120,6 +120,14 @@ public sealed partial class PhysicsSystem
         rb.ClearPending();
         if (rb.MoveTargetPosition is null && rb.MoveTargetRotation is null) return;
         var b = rb.Body!;
+        if (AlreadyThere(rb, b))
+        {
+            // A car waiting at a light is asked to stay put every step: that costs no wake-up and no broadphase refit.
+            rb.MoveTargetPosition = null;
+            rb.MoveTargetRotation = null;
+            return;
+        }
+
         if (rb.MoveTargetPosition is { } p)
         {
             var targetCentre = p + Vector3.Transform(b.Com, rb.MoveTargetRotation ?? (Quaternion)j.Orientation);
@@ -140,6 +148,15 @@ public sealed partial class PhysicsSystem
         movedKinematic.Add(rb);
     }
 
+    private static bool AlreadyThere(RigidBody rb, PhysicsBody b)
+    {
+        var j = b.Jitter;
+        var rot = (Quaternion)j.Orientation;
+        if (rb.MoveTargetRotation is { } q && q != rot) return false;
+        if (rb.MoveTargetPosition is not { } p) return true;
+        return p + Vector3.Transform(b.Com, rot) == (Vector3)j.Position;
+    }
+
     private void FinishKinematicMoves()
     {
         foreach (var rb in movedKinematic)
@@ -151,8 +168,8 @@ public sealed partial class PhysicsSystem
 
             // Land exactly on the requested pose, free of integration error.
             var rot = rb.MoveTargetRotation ?? (Quaternion)b.Jitter.Orientation;
-            b.Jitter.Orientation = rot;
-            if (rb.MoveTargetPosition is { } p) b.Jitter.Position = p + Vector3.Transform(b.Com, rot);
+            var centre = rb.MoveTargetPosition is { } p ? p + Vector3.Transform(b.Com, rot) : (Vector3)b.Jitter.Position;
+            b.SetPose(centre, rot);
             rb.MoveTargetPosition = null;
             rb.MoveTargetRotation = null;
             b.PlacedByCode = false;
