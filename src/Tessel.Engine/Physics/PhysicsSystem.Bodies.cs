@@ -164,6 +164,7 @@ public sealed partial class PhysicsSystem
     private void RebuildShapes(PhysicsBody b)
     {
         var j = b.Jitter;
+        var comBefore = b.Com;
         foreach (var c in b.Colliders)
         {
             foreach (var s in c.Shapes)
@@ -220,6 +221,10 @@ public sealed partial class PhysicsSystem
         b.PlaceAtTransform();
         b.SeenVersion = b.Transform.Version;
         if (!b.IsStatic) j.SetActivationState(true);
+
+        // Jitter keeps joint anchors relative to the centre of mass: a new one (colliders added or removed, or a
+        // centre set while the shapes were due for a rebuild) must carry the joints along.
+        if (b.Com != comBefore && b.Owner is not null) ReanchorJoints(b.Owner);
     }
 
     private static void Place(Collider c, Vector3 origin, Quaternion inverseBodyRotation)

@@ -110,16 +110,19 @@ public sealed class MotoAnimController : NetworkComponent
         if (!dislodged)
         {
             if (!Owns) characterGeometry?.SetActive(true);
+            else customSplashScreen?.EndSplashScreen(); // "VOCÊ CAIU!" goes once the rider is back
             return;
         }
 
         characterGeometry?.SetActive(false);
-        if (Owns && bodyCollider is not null) bodyCollider.Enabled = false;
+        if (!Owns) return; // another player's fall: the overlay, the controls and the timer are theirs, not ours
+
+        if (bodyCollider is not null) bodyCollider.Enabled = false;
         customSplashScreen?.StartSplashScreen();
         SetControlsAlpha(0f);
         StartRoutine(RespawnTimer());
 
-        if (Owns && !Ui.IsTyping && Input.GetKeyDown(Key.R))
+        if (!Ui.IsTyping && Input.GetKeyDown(Key.R))
         {
             characterGeometry?.SetActive(true);
             motoStatus!.dislodged.Value = false;
@@ -145,6 +148,7 @@ public sealed class MotoAnimController : NetworkComponent
 
     private void SetControlsAlpha(float alpha)
     {
+        if (!Owns) return; // the controls on screen are the local player's
         if (canvasGroup is not null) canvasGroup.Alpha = alpha;
         if (canvasBike is not null) canvasBike.Alpha = alpha;
     }

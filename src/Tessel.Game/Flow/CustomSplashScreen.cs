@@ -1,6 +1,6 @@
 // The crash image overlay: a timed run of full-screen images, each faded in, held and faded out through one
 // canvas group. Starts only on request (the rider's crash reactions ask every frame while dislodged) and
-// ignores requests while it runs.
+// ignores requests while it runs; ends early, fading out, when the rider is back on the bike.
 using System.Collections;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
@@ -20,8 +20,44 @@ public sealed class CustomSplashScreen : Component
     {
         // A sequence stopped from outside (its object switched off) would otherwise leave the flag set for good.
         if (splashRunning && sequence is { IsDone: false }) return;
+        ending = false;
         sequence = StartRoutine(PlaySplashScreen());
     }
+
+    /// <summary>Fades a running overlay out from where it is (the rider is back on the bike: the crash is over).</summary>
+    public void EndSplashScreen()
+    {
+        if (!splashRunning || sequence is not { IsDone: false } || ending) return;
+        StopRoutine(sequence);
+        sequence = StartRoutine(FadeOutNow());
+    }
+
+    private bool ending;
+
+    private IEnumerator FadeOutNow()
+    {
+        ending = true;
+        float from = splashCanvasGroup?.Alpha ?? 0f;
+        float elapsed = 0f;
+        while (elapsed < EndFadeSeconds)
+        {
+            SetAlpha(from * (1f - Mathf.Clamp01(elapsed / EndFadeSeconds)));
+            yield return null;
+            elapsed += World.Time.DeltaTime;
+        }
+
+        SetAlpha(0f);
+        foreach (var image in splashImages)
+        {
+            if (image is not null && image.IsAlive) image.SceneObject.SetActive(false);
+        }
+
+        ending = false;
+        splashRunning = false;
+    }
+
+    /// <summary>How fast an overlay ended early fades away.</summary>
+    public const float EndFadeSeconds = 0.3f;
 
     public IEnumerator PlaySplashScreen()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Engine.Core;
 using Tessel.Engine.Physics;
 using Xunit;
 
@@ -142,6 +143,33 @@ public sealed class JointTests
         Assert.True(Vector3.Distance(offset, new Vector3(0f, 0f, -1f)) < 0.01f, $"the arm should stay where it is jointed, offset {offset}");
         float angle = Tessel.Engine.Mathematics.Angles.Between(chassis.Transform.Rotation, arm.Transform.Rotation);
         Assert.True(angle < 2f, $"the sprung arm should return to its rest rotation, is {angle:F1}° off");
+    }
+
+    [Fact]
+    public void ACentreOfMassSetWhileTheCollidersChangeKeepsJointedBodiesInPlace()
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Gravity = Vector3.Zero;
+        var (chassis, crb, _) = s.Body<BoxCollider>("Chassis", Vector3.Zero, mass: 100f);
+        crb.CenterOfMass = new Vector3(0f, 0.2f, -0.1f);
+        var side = new SceneObject("Side", chassis.Transform);
+        side.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        side.AddComponent<BoxCollider>();
+        side.SetActive(false);
+        var (arm, _, _) = s.Body<SphereCollider>("Arm", new Vector3(0f, 0f, -1f), mass: 5f);
+        var j = arm.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = crb;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        s.Step();
+
+        // As a fallen bike does: side colliders switched on and the centre moved in the same moment.
+        side.SetActive(true);
+        crb.CenterOfMass = new Vector3(0f, 0.6f, 0f);
+        for (int i = 0; i < 30; i++) s.Step();
+
+        var offset = chassis.Transform.InverseTransformPoint(arm.Transform.Position);
+        Assert.True(Vector3.Distance(offset, new Vector3(0f, 0f, -1f)) < 0.01f, $"the arm should stay where it is jointed, offset {offset}");
     }
 
     [Theory]

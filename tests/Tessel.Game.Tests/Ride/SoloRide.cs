@@ -3,6 +3,8 @@ using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 using Tessel.Engine.Physics;
+using Tessel.Game.Content.City;
+using Tessel.Game.Content.Scenes;
 using Tessel.Game.Tests.Sessions;
 using Tessel.Net.Transport;
 using Tessel.Services.Fakes;
@@ -43,10 +45,15 @@ internal sealed class SoloRide : IDisposable
 
     public RigidBody Body => Bike.GetComponent<RigidBody>()!;
 
-    public static async Task<SoloRide> StartAsync(Action<GamePeer>? beforeLoad = null, int bike = 0)
+    public static async Task<SoloRide> StartAsync(Action<GamePeer>? beforeLoad = null, int bike = 0, CityOptions? city = null)
     {
         var backend = new FakeServicesBackend();
         var peer = await GamePeer.SignedInAsync("solo", backend, new InMemoryNetwork());
+        if (city is not null)
+        {
+            using (peer.World.Enter()) peer.World.Scenes.Register(RidingScene.Name, w => RidingScene.Build(w, new RidingOptions { City = city }));
+        }
+
         peer.Settings.SetInt("Mode", 2);
         peer.Settings.SetInt("IdBike", bike);
         beforeLoad?.Invoke(peer);
