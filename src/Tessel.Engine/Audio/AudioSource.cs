@@ -6,11 +6,15 @@ namespace Tessel.Engine.Audio;
 /// Plays a clip with its volume, pitch and looping, through an optional mixer. Whether it is playing follows the
 /// clip's length at the current pitch (real time), so game logic sees the same timing with or without a sound device.
 /// With <see cref="PlayOnStart"/> on it starts at the first frame after it is enabled.
+/// A source on a world object is heard from where it is relative to the listener (the main camera): see
+/// <see cref="SpatialBlend"/>, <see cref="MinDistance"/>, <see cref="MaxDistance"/> and <see cref="DopplerLevel"/>;
+/// a source on a UI object (under a canvas) is always heard flat.
 /// </summary>
 public sealed class AudioSource : Component
 {
     private PlaybackClock clock;
     private float volume = 1f;
+    private float spatialBlend = 1f;
 
     public AudioClip? Clip { get; set; }
 
@@ -29,6 +33,38 @@ public sealed class AudioSource : Component
     public bool PlayOnStart { get; set; } = true;
 
     public bool Mute { get; set; }
+
+    /// <summary>1 = placed in the world (distance, pan, doppler), 0 = flat, in between mixed.</summary>
+    public float SpatialBlend
+    {
+        get => spatialBlend;
+        set => spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : spatialBlend;
+    }
+
+    /// <summary>Within this distance (metres) the source is heard at full volume.</summary>
+    public float MinDistance { get; set; } = 5f;
+
+    /// <summary>At this distance and beyond the source is silent.</summary>
+    public float MaxDistance { get; set; } = 150f;
+
+    /// <summary>How much motion shifts the pitch (0 none, 1 true to life); for engines.</summary>
+    public float DopplerLevel { get; set; }
+
+    /// <summary>Distance gain of the last frame (1 for a flat source or without a listener).</summary>
+    public float SpatialGain { get; internal set; } = 1f;
+
+    /// <summary>Stereo placement of the last frame, −1 left .. 1 right.</summary>
+    public float Pan { get; internal set; }
+
+    /// <summary>Doppler pitch factor of the last frame.</summary>
+    public float DopplerPitch { get; internal set; } = 1f;
+
+    /// <summary>Pitch the source is heard at: its own times the doppler factor.</summary>
+    public float HeardPitch => Pitch * DopplerPitch;
+
+    internal System.Numerics.Vector3 LastPosition;
+    internal bool HasLastPosition;
+    internal bool? OnUi;
 
     /// <summary>The mixer whose "Volume" applies to this source.</summary>
     public AudioMixer? Output { get; set; }
@@ -75,7 +111,12 @@ public sealed class AudioSource : Component
         return wrapped;
     }
 
-    protected override void OnEnable() => World.GetSystem<SoundSystem>().Add(this);
+    protected override void OnEnable()
+    {
+        OnUi = null;
+        HasLastPosition = false;
+        World.GetSystem<SoundSystem>().Add(this);
+    }
 
     protected override void OnDisable()
     {

@@ -74,7 +74,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
 
         Rl.SetMusicVolume(music, system.HeardVolume(source));
-        Rl.SetMusicPitch(music, Math.Max(0.01f, Math.Abs(source.Pitch)));
+        // raylib 5.5 reads pan as the left share: 1 left, 0.5 centre, 0 right.
+        Rl.SetMusicPan(music, 0.5f - (source.Pan * 0.5f));
+        Rl.SetMusicPitch(music, Math.Max(0.01f, Math.Abs(source.HeardPitch)));
         Rl.UpdateMusicStream(music);
     }
 

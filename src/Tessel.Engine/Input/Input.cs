@@ -24,4 +24,14 @@ public static class Input
     public static bool BackPressed => System.BackPressed;
 
     public static Vector2 ScreenSize => System.ScreenSize;
+
+    public static bool PadConnected => System.PadConnected;
+
+    public static float GetPadAxis(PadAxis axis) => System.GetPadAxis(axis);
+
+    public static bool GetPadButton(PadButton button) => System.IsPadButtonHeld(button);
+
+    public static bool GetPadButtonDown(PadButton button) => System.PadButtonWentDown(button);
+
+    public static InputDevice LastDevice => System.LastDevice;
 }

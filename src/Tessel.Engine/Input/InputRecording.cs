@@ -6,7 +6,7 @@ namespace Tessel.Engine.Input;
 
 /// <summary>
 /// Raw input frame by frame, for automated runs of the real game: record once, replay the same presses at the same
-/// frames. Saved as one text line per frame.
+/// frames. Saved as one text line per frame; the gamepad's field is optional, so older recordings still read.
 /// </summary>
 public sealed class InputRecording
 {
@@ -27,7 +27,13 @@ public sealed class InputRecording
             sb.Append(f.Wheel.ToString("R", Inv)).Append('|');
             sb.Append(f.Screen.X.ToString("R", Inv)).Append(',').Append(f.Screen.Y.ToString("R", Inv)).Append('|');
             sb.Append(string.Join(';', f.Touches.Select(t => $"{t.Id.ToString(Inv)}:{t.Position.X.ToString("R", Inv)}:{t.Position.Y.ToString("R", Inv)}"))).Append('|');
-            sb.Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(f.Typed))).Append('\n');
+            sb.Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(f.Typed))).Append('|');
+            if (f.Pad is { } pad)
+            {
+                sb.Append(string.Join(',', pad.Axes.Select(a => a.ToString("R", Inv)))).Append(';').Append(pad.Buttons.ToString(Inv));
+            }
+
+            sb.Append('\n');
         }
 
         return sb.ToString();
@@ -49,9 +55,9 @@ public sealed class InputRecording
             try
             {
                 var p = line.Split('|');
-                if (p.Length != 7)
+                if (p.Length is not (7 or 8))
                 {
-                    throw new FormatException("expected 7 fields");
+                    throw new FormatException("expected 7 or 8 fields");
                 }
 
                 var keys = p[0].Length == 0 ? [] : p[0].Split(',').Select(k => (Key)int.Parse(k, Inv)).ToArray();
@@ -62,7 +68,20 @@ public sealed class InputRecording
                         var q = t.Split(':');
                         return (int.Parse(q[0], Inv), new Vector2(float.Parse(q[1], Inv), float.Parse(q[2], Inv)));
                     }).ToArray();
-                rec.Frames.Add(new InputFrame(keys, Vec(p[1]), p[2] == "1", float.Parse(p[3], Inv), Vec(p[4]), touches, Encoding.UTF8.GetString(Convert.FromBase64String(p[6]))));
+                PadFrame? pad = null;
+                if (p.Length == 8 && p[7].Length > 0)
+                {
+                    var q = p[7].Split(';');
+                    var axes = q[0].Split(',').Select(a => float.Parse(a, Inv)).ToArray();
+                    if (axes.Length != PadState.AxisCount || axes.Any(a => !float.IsFinite(a)))
+                    {
+                        throw new FormatException("bad gamepad axes");
+                    }
+
+                    pad = new PadFrame(axes, int.Parse(q[1], Inv));
+                }
+
+                rec.Frames.Add(new InputFrame(keys, Vec(p[1]), p[2] == "1", float.Parse(p[3], Inv), Vec(p[4]), touches, Encoding.UTF8.GetString(Convert.FromBase64String(p[6])), pad));
             }
             catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
             {
@@ -81,10 +100,11 @@ public sealed class InputRecording
 }
 
 /// <summary>One recorded frame of raw input.</summary>
-public sealed record InputFrame(Key[] Keys, Vector2 Mouse, bool MouseHeld, float Wheel, Vector2 Screen, (int Id, Vector2 Position)[] Touches, string Typed)
+public sealed record InputFrame(Key[] Keys, Vector2 Mouse, bool MouseHeld, float Wheel, Vector2 Screen, (int Id, Vector2 Position)[] Touches, string Typed, PadFrame? Pad = null)
 {
     public static InputFrame From(RawInput raw) =>
-        new([.. raw.KeysHeld.Order()], raw.MousePosition, raw.MouseLeftHeld, raw.Wheel, raw.ScreenSize, [.. raw.TouchPoints], raw.Typed.ToString());
+        new([.. raw.KeysHeld.Order()], raw.MousePosition, raw.MouseLeftHeld, raw.Wheel, raw.ScreenSize, [.. raw.TouchPoints], raw.Typed.ToString(),
+            raw.Pad.Connected ? PadFrame.From(raw.Pad) : null);
 
     public void WriteTo(RawInput into)
     {
@@ -96,6 +116,35 @@ public sealed record InputFrame(Key[] Keys, Vector2 Mouse, bool MouseHeld, float
         into.ScreenSize = Screen;
         into.TouchPoints.AddRange(Touches);
         into.Typed.Append(Typed);
+        Pad?.WriteTo(into.Pad);
+    }
+}
+
+/// <summary>A connected gamepad in one recorded frame: its raw axes and its held buttons as bits.</summary>
+public sealed record PadFrame(float[] Axes, int Buttons)
+{
+    public static PadFrame From(PadState pad)
+    {
+        int bits = 0;
+        for (int i = 0; i < PadState.ButtonCount; i++)
+        {
+            if (pad.Buttons[i])
+            {
+                bits |= 1 << i;
+            }
+        }
+
+        return new PadFrame([.. pad.Axes], bits);
+    }
+
+    public void WriteTo(PadState pad)
+    {
+        pad.Connected = true;
+        Axes.AsSpan(0, Math.Min(Axes.Length, PadState.AxisCount)).CopyTo(pad.Axes);
+        for (int i = 0; i < PadState.ButtonCount; i++)
+        {
+            pad.Buttons[i] = (Buttons & (1 << i)) != 0;
+        }
     }
 }
 

@@ -18,6 +18,9 @@ public sealed class RawInput
     /// <summary>Real touch points (id, position); empty on desktops.</summary>
     public List<(int Id, Vector2 Position)> TouchPoints { get; } = [];
 
+    /// <summary>The first connected gamepad (not connected when there is none).</summary>
+    public PadState Pad { get; } = new();
+
     /// <summary>Text typed since the last frame.</summary>
     public System.Text.StringBuilder Typed { get; } = new();
 
@@ -27,5 +30,6 @@ public sealed class RawInput
         TouchPoints.Clear();
         Typed.Clear();
         Wheel = 0f;
+        Pad.Clear();
     }
 }

@@ -5,6 +5,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>A panel's close or back button: the gamepad's back press presses it.</summary>
+    public bool IsCancel { get; set; }
+
     public void OnPointerClick(PointerEventData e)
     {
         if (IsInteractable())

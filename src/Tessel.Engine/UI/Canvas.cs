@@ -18,6 +18,9 @@ public sealed class Canvas : Component
     internal int Sequence;
 
     public int SortingOrder { get; set; }
+
+    /// <summary>Whether the gamepad's focus visits this canvas's controls (off for an in-game HUD).</summary>
+    public bool Navigable { get; set; } = true;
     public CanvasRenderMode RenderMode { get; set; }
 
     /// <summary>Distance in front of the camera at the last layout (world-space canvases; farther ones draw first).</summary>

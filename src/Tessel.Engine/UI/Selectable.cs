@@ -27,6 +27,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
     public bool IsHovered => hovering.Count > 0;
+
+    /// <summary>The gamepad's focus is on this control (it shows as highlighted).</summary>
+    public bool NavigationFocused { get; internal set; }
     public bool IsPressed => pressing.Count > 0;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
@@ -63,7 +66,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         ApplyTint();
     }
 
-    Color Target => !IsInteractable() ? Colors.Disabled : IsPressed ? Colors.Pressed : IsHovered ? Colors.Highlighted : Colors.Normal;
+    Color Target => !IsInteractable() ? Colors.Disabled : IsPressed ? Colors.Pressed : IsHovered || NavigationFocused ? Colors.Highlighted : Colors.Normal;
 
     void ApplyTint()
     {

@@ -25,12 +25,19 @@ public sealed class UiSystem : WorldSystem
     int sequence;
     int layoutFrame;
 
-    public UiSystem() => Events = new UiEventSystem(this);
+    public UiSystem()
+    {
+        Events = new UiEventSystem(this);
+        Navigator = new UiNavigator(this);
+    }
 
     // After the render system (100), so the UI paints over the 3D view.
     public override int Order => 200;
 
     public UiEventSystem Events { get; }
+
+    /// <summary>The gamepad's focus on the controls.</summary>
+    public UiNavigator Navigator { get; }
 
     IUiInput? input;
 
@@ -164,6 +171,10 @@ public sealed class UiSystem : WorldSystem
         Layout();
         (Input as InputSystemUiInput)?.Update(World.Time.UnscaledDeltaTime);
         Events.Process(Input, (float)World.Time.RealTime);
+        if (World.FindSystem<InputSystem>() is { } pad)
+        {
+            Navigator.Process(pad, World.Time.UnscaledDeltaTime);
+        }
     }
 
     protected internal override void LateFrame()
@@ -189,6 +200,11 @@ public sealed class UiSystem : WorldSystem
         foreach (var c in roots)
         {
             Paint(c);
+        }
+
+        if (World.FindSystem<InputSystem>() is { } input)
+        {
+            Navigator.Paint(Painter, input);
         }
     }
 
