@@ -29,6 +29,9 @@ public sealed class UiNavigator
 
     internal UiNavigator(UiSystem ui) => this.ui = ui;
 
+    /// <summary>While set the pad moves no focus and presses nothing (a screen waiting for a pad press to bind).</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>The control the pad points at, or null.</summary>
     public Selectable? Focus { get; private set; }
 
@@ -61,7 +64,7 @@ public sealed class UiNavigator
             SetFocus(null);
         }
 
-        if (!input.PadConnected)
+        if (!input.PadConnected || Suspended)
         {
             heldDirection = Vector2.Zero;
             return;

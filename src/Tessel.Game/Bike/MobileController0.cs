@@ -1,8 +1,11 @@
 // The touch controller on the local bike: turns the on-screen buttons or the joystick into the bike
-// controller's steering, throttle, lean and wheelie inputs every frame. Two schemes, stored as "jm".
+// controller's steering, throttle, lean and wheelie inputs every frame. Two schemes, stored as "jm". The keys
+// and a gamepad reach the same inputs through the buttons (their bound actions) and, in the joystick scheme,
+// through the stick: a trigger's pull is an analog throttle or brake, the left stick an analog steer and lean.
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 using Tessel.Engine.UI;
+using Tessel.Game.Controls;
 
 namespace KestrelScripts;
 
@@ -65,8 +68,8 @@ public sealed class MobileController0 : Component
         int fwd = forward?.buttonPressed ?? 0, back = backward?.buttonPressed ?? 0;
         if (isJoystick)
         {
-            MobileInput(fwd + back, ref m.customAccelerationAxis, 1f, 1f);
-            m.rawCustomAccelerationAxis = 2f * (fwd + back);
+            float drive = Pull(forward) - Pull(backward);
+            Accelerate(m, fwd + back, drive);
             float h = StickHorizontal();
             m.customLeanAxis.Value = MobileAxis.FollowStick(m.customLeanAxis.Value, h, dt);
             m.customSteerAxis = MobileAxis.FollowStick(m.customSteerAxis, h, dt);
@@ -75,14 +78,42 @@ public sealed class MobileController0 : Component
         }
 
         int steer = (left?.buttonPressed ?? 0) + (right?.buttonPressed ?? 0);
+        float steerPull = Pull(right) - Pull(left);
         int w1 = wheelie1?.buttonPressed ?? 0;
-        MobileInput(steer, ref m.customSteerAxis, m.steerControls.X, m.steerControls.Y);
-        MobileInput(fwd + w1 + back, ref m.customAccelerationAxis, 1f, 1f);
-        MobileInput(steer, ref leanCopy, m.steerControls.X, m.steerControls.Y);
-        m.rawCustomAccelerationAxis = 2f * (fwd + w1 + back);
+        if (IsWhole(steerPull))
+        {
+            MobileInput(steer, ref m.customSteerAxis, m.steerControls.X, m.steerControls.Y);
+            MobileInput(steer, ref leanCopy, m.steerControls.X, m.steerControls.Y);
+        }
+        else
+        {
+            MobileAxis.FollowAnalog(steerPull, ref m.customSteerAxis, m.steerControls.X, m.steerControls.Y, dt);
+            MobileAxis.FollowAnalog(steerPull, ref leanCopy, m.steerControls.X, m.steerControls.Y, dt);
+        }
+
+        Accelerate(m, fwd + w1 + back, Pull(forward) + Pull(wheelie1) - Pull(backward));
         m.wheelieInput = (wheelie?.buttonPressed ?? 0) != 0;
         m.customLeanAxis.Value = leanCopy;
     }
+
+    // Fingers and keys press whole buttons, which keep the follower's exact steps; a part-pulled trigger eases
+    // the axis toward its pull instead, and the raw axis carries the pull's sign and size.
+    private void Accelerate(MotoController m, int instruction, float pull)
+    {
+        if (IsWhole(pull))
+        {
+            MobileInput(instruction, ref m.customAccelerationAxis, 1f, 1f);
+            m.rawCustomAccelerationAxis = 2f * instruction;
+            return;
+        }
+
+        MobileAxis.FollowAnalog(pull, ref m.customAccelerationAxis, 1f, 1f, World.Time.DeltaTime);
+        m.rawCustomAccelerationAxis = 2f * pull;
+    }
+
+    private static float Pull(MobileButtonHandler? b) => b is null || b.buttonPressed == 0 ? 0f : b.analog * Math.Sign(b.direction);
+
+    private static bool IsWhole(float v) => v == MathF.Round(v);
 
     private void ApplyStoredScheme()
     {
@@ -93,22 +124,21 @@ public sealed class MobileController0 : Component
 
     private MobileButtonHandler? FindButton(string tag) => World.FindWithTag(tag)?.GetComponent<MobileButtonHandler>();
 
-    // The joystick widget has no keys; with the steering buttons hidden in this scheme the arrow and A/D keys
-    // and Space stand in for the stick while no pointer holds it, so the keyboard rides in both schemes.
+    // The joystick widget has no keys; with the steering buttons hidden in this scheme the steering keys and the
+    // wheelie key stand in for the stick while no pointer holds it, and the gamepad's bound controls (the left
+    // stick) steer as far as they are pushed, so the keyboard and a pad ride in both schemes.
     private float StickHorizontal()
     {
         if (joystick is { IsHeld: true } j) return j.Horizontal;
         var input = World.GetSystem<InputSystem>();
-        float h = 0f;
-        if (Ui.IsTyping) return joystick?.Horizontal ?? 0f;
-        if (input.IsKeyHeld(Key.A) || input.IsKeyHeld(Key.Left)) h -= 1f;
-        if (input.IsKeyHeld(Key.D) || input.IsKeyHeld(Key.Right)) h += 1f;
+        var bindings = ControlBindings.Of(World);
+        float h = bindings.Value(input, RidingAction.SteerRight) - bindings.Value(input, RidingAction.SteerLeft);
         return h == 0f && joystick is not null ? joystick.Horizontal : h;
     }
 
     private float StickVertical()
     {
         if (joystick is { IsHeld: true } j) return j.Vertical;
-        return !Ui.IsTyping && World.GetSystem<InputSystem>().IsKeyHeld(Key.Space) ? -1f : joystick?.Vertical ?? 0f;
+        return ControlBindings.Of(World).Held(World.GetSystem<InputSystem>(), RidingAction.Wheelie) ? -1f : joystick?.Vertical ?? 0f;
     }
 }

@@ -122,7 +122,7 @@ public sealed class MotoAnimController : NetworkComponent
         SetControlsAlpha(0f);
         StartRoutine(RespawnTimer());
 
-        if (!Ui.IsTyping && Input.GetKeyDown(Key.R))
+        if (Tessel.Game.Controls.ControlBindings.Of(World).WentDown(World.GetSystem<InputSystem>(), Tessel.Game.Controls.RidingAction.Respawn))
         {
             characterGeometry?.SetActive(true);
             motoStatus!.dislodged.Value = false;

@@ -29,6 +29,7 @@ public static class DemoScenes
         Tessel.Game.Content.Scenes.AdsDemo.Register(world.Scenes);
         world.Scenes.Register("menu-options", w => { MenuScene.Build(w); OptionsScreen.Open(w); });
         world.Scenes.Register("ride-options", w => { PlayScene.Build(w); OptionsScreen.Open(w); });
+        world.Scenes.Register("menu-controls", w => { MenuScene.Build(w); OptionsScreen.Open(w); OptionsScreen.OpenControls(w); });
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
         CityRideScene.Register(world.Scenes);
         Tessel.Game.Content.Scenes.DeliveryDemo.Register(world.Scenes);

@@ -27,5 +27,6 @@ public static class GameBoot
         // The stored quality, or on a first start the level the first seconds of a ride can hold at 60 fps.
         world.GetSystem<RenderSystem>();
         world.GetSystem<QualityPreference>().Keep(QualityLevelKey, RidingScene.Name, PlayScene.Name, CityRideScene.Name);
+        StoredOptions.Apply(world);
     }
 }

@@ -1,5 +1,6 @@
 // The rider's view button: switches between the third-person view (the scene's main camera) and this bike's
 // first-person camera, whose pitch eases towards a fixed look down, or on a wheelie towards the wheelie's pitch.
+// The local rider's choice of view is stored and taken again by the next ride.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -17,6 +18,8 @@ public sealed class TrocarCamera : Component
     public MotoController? mt;
     public bool isCamera1Active = true;
 
+    private bool storedViewApplied;
+
     protected override void OnStart()
     {
         camera1 = Camera.Main;
@@ -31,10 +34,20 @@ public sealed class TrocarCamera : Component
         isCamera1Active = !isCamera1Active;
         camera1?.SceneObject.SetActive(isCamera1Active);
         camera2?.SceneObject.SetActive(!isCamera1Active);
+        if (IsLocalBikes()) StoredOptions.StoreFirstPerson(World.Settings, !isCamera1Active);
     }
+
+    private bool IsLocalBikes() => MotoController.Owner is { } owner && Transform.Parent?.SceneObject == owner.SceneObject;
 
     protected override void OnFrame()
     {
+        // The local bike may be known only after this view switch started.
+        if (!storedViewApplied && IsLocalBikes())
+        {
+            storedViewApplied = true;
+            if (StoredOptions.FirstPerson(World.Settings) && isCamera1Active && camera2 is not null) SwitchCamera();
+        }
+
         ShowCrashView();
         if (camera2 is not { IsAlive: true } cam) return;
         float pitch = angle;

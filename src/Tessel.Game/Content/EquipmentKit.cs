@@ -33,19 +33,20 @@ public static class EquipmentKit
         var engineNote = EngineNote.ForBike(t.id);
         var sounds = new SceneObject("EngineSounds", bike.Transform);
         var audio = sounds.AddComponent<AudioSystem>();
-        audio.acelerando = Source(sounds, SoundSynth.Engine(EngineTimbre.Throttle, engineNote.BaseHz * 1.4f, 1f, engineNote.Seed), true, 0.3f);
-        audio.reduzindo = Source(sounds, SoundSynth.Engine(EngineTimbre.Release, engineNote.BaseHz * 1.2f, 0.8f, engineNote.Seed), false, 0.3f);
-        audio.parado = Source(sounds, SoundSynth.Engine(EngineTimbre.Idle, engineNote.BaseHz * 0.6f, 1f, engineNote.Seed), true, 0.25f);
-        audio.corte = Source(sounds, SoundSynth.Engine(EngineTimbre.CutOff, engineNote.BaseHz * 1.6f, 1f, engineNote.Seed), true, 0.3f);
+        audio.acelerando = Engine(Source(sounds, SoundSynth.Engine(EngineTimbre.Throttle, engineNote.BaseHz * 1.4f, 1f, engineNote.Seed), true, 0.3f));
+        audio.reduzindo = Engine(Source(sounds, SoundSynth.Engine(EngineTimbre.Release, engineNote.BaseHz * 1.2f, 0.8f, engineNote.Seed), false, 0.3f));
+        audio.parado = Engine(Source(sounds, SoundSynth.Engine(EngineTimbre.Idle, engineNote.BaseHz * 0.6f, 1f, engineNote.Seed), true, 0.25f));
+        audio.corte = Engine(Source(sounds, SoundSynth.Engine(EngineTimbre.CutOff, engineNote.BaseHz * 1.6f, 1f, engineNote.Seed), true, 0.3f));
 
         if (t.id == 0) SirenLamps(bike);
         if (t.id == 2)
         {
             var sirene = bike.AddComponent<SireneController>();
-            sirene.source = Source(bike, SoundSynth.SirenWail(), true, 0.5f);
+            sirene.source = Siren(Source(bike, SoundSynth.SirenWail(), true, 0.5f));
         }
 
         Scrape(bike.Transform);
+        bike.AddComponent<BikeSoundPlacement>();
         bike.AddComponent<MotorcycleLayerSetup>();
         var strip = bike.AddComponent<RemoveComponents>();
         strip.components = [bike.GetComponent<MobileController0>(), bike.GetComponent<MobileController>()];
@@ -90,7 +91,7 @@ public static class EquipmentKit
         siren.siren1Index = 1;
         siren.siren2Index = 2;
         var sounds = new SceneObject("SirenSounds", o.Transform);
-        siren.sirenSounds = [Source(sounds, SoundSynth.SirenTwoTone(), true, 0.5f), Source(sounds, SoundSynth.SirenWail(), true, 0.5f)];
+        siren.sirenSounds = [Siren(Source(sounds, SoundSynth.SirenTwoTone(), true, 0.5f)), Siren(Source(sounds, SoundSynth.SirenWail(), true, 0.5f))];
     }
 
     // Side triggers that touch the ground only when the bike lies on its flank: a scrape and sparks.
@@ -106,6 +107,8 @@ public static class EquipmentKit
             var source = o.AddComponent<AudioSource>();
             source.Loop = true;
             source.Volume = 0.6f;
+            source.MinDistance = ScrapeNear;
+            source.MaxDistance = ScrapeFar;
             var sparks = o.AddComponent<ParticleSystem>();
             sparks.PlayOnStart = false;
             sparks.EmissionRate = 30f;
@@ -142,6 +145,27 @@ public static class EquipmentKit
         cable.endPoint = end.Transform;
         cable.controlPoints = [via.Transform];
         cable.line = line;
+    }
+
+    /// <summary>Hearing ranges in metres: full volume within the near range, silent beyond the far one.</summary>
+    public const float EngineNear = 4f, EngineFar = 150f, SirenNear = 10f, SirenFar = 250f, ScrapeNear = 3f, ScrapeFar = 60f;
+
+    /// <summary>An engine: heard up to a street block or two away, its note shifted as it passes.</summary>
+    public static AudioSource Engine(AudioSource s)
+    {
+        s.MinDistance = EngineNear;
+        s.MaxDistance = EngineFar;
+        s.DopplerLevel = 1f;
+        return s;
+    }
+
+    /// <summary>A siren: heard further than an engine, and shifted as it passes too.</summary>
+    public static AudioSource Siren(AudioSource s)
+    {
+        s.MinDistance = SirenNear;
+        s.MaxDistance = SirenFar;
+        s.DopplerLevel = 1f;
+        return s;
     }
 
     private static AudioSource Source(SceneObject o, AudioClip clip, bool loop, float volume)

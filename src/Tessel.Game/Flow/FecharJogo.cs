@@ -1,12 +1,13 @@
-// Quits on the device's back key (Escape on a keyboard).
+// Quits on the device's back key (Escape on a keyboard), unless the "Controles" screen takes that press.
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
+using Tessel.Game.Controls;
 
 public sealed class FecharJogo : Component
 {
     protected override void OnFrame()
     {
-        if (Input.BackPressed) SairDoJogo();
+        if (Input.BackPressed && !ControlsMenu.TakesBack(World)) SairDoJogo();
     }
 
     public void SairDoJogo()

@@ -1,4 +1,5 @@
-// The options: mixer volume, graphics quality, control scheme, shadows, and a jump to a spawn point.
+// The options: mixer volume, graphics quality, control scheme, shadows, and a jump to a spawn point. The
+// volume and the shadows are stored as they change and the shadows applied to the scene's light at start.
 using KestrelScripts;
 using Tessel.Engine.Audio;
 using Tessel.Engine.Core;
@@ -10,7 +11,10 @@ public sealed class OptionsMenu : Component
     public Light? light;
 
     /// <summary>The slider works in the mixer's units (decibels), so the value goes through as it is.</summary>
-    public void SetVolume(float volume) => mixer?.SetFloat(AudioMixer.VolumeParameter, volume);
+    public void SetVolume(float volume)
+    {
+        if (mixer?.SetFloat(AudioMixer.VolumeParameter, volume) == true) StoredOptions.StoreVolume(World.Settings, volume);
+    }
 
     public void high() => SetQuality(0);
 
@@ -23,7 +27,14 @@ public sealed class OptionsMenu : Component
 
     public void SetShadows(bool isOn)
     {
-        if (light is not null) light.Shadows = isOn ? LightShadows.Soft : LightShadows.None;
+        if (light is null) return;
+        light.Shadows = isOn ? LightShadows.Soft : LightShadows.None;
+        StoredOptions.StoreShadows(World.Settings, isOn);
+    }
+
+    protected override void OnStart()
+    {
+        if (light is not null && !StoredOptions.Shadows(World.Settings)) light.Shadows = LightShadows.None;
     }
 
     /// <summary>Moves the local bike onto spawn point <paramref name="at"/>; heading and speed are kept.</summary>

@@ -7,6 +7,7 @@ using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
+using Tessel.Game.Controls;
 
 namespace Tessel.Game.Hud;
 
@@ -21,9 +22,9 @@ public static class EquipmentHud
     public static void Build(Transform canvas)
     {
         var bottom = new Vector2(0.5f, 0f);
-        var left = Switch(canvas, "SetaEsquerdaButton", LeftKey, new Vector2(-190, 40), () => Lights()?.ActivateSetaEsquerda());
+        var left = Switch(canvas, "SetaEsquerdaButton", RidingAction.LeftIndicator, new Vector2(-190, 40), () => Lights()?.ActivateSetaEsquerda());
         UiFactory.Icon(left.Transform, UiIcon.ChevronLeft, Color.White, 80, PiscaAlertaSetasSystem.LeftIconName).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var hazard = Switch(canvas, "PiscaAlertaButton", HazardKey, new Vector2(0, 40), () => Lights()?.ActivatePiscaAlerta());
+        var hazard = Switch(canvas, "PiscaAlertaButton", RidingAction.Hazard, new Vector2(0, 40), () => Lights()?.ActivatePiscaAlerta());
         // The hazard icon: a white plate with a mark, tinted red by the light system while the lamps are lit.
         var plate = UiFactory.Panel(hazard.Transform, PiscaAlertaSetasSystem.HazardIconName, Color.White, 14);
         plate.RaycastTarget = false;
@@ -31,7 +32,7 @@ public static class EquipmentHud
         var mark = UiFactory.Text(plate.Transform, "!", 56, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter);
         mark.Bold = true;
         mark.RectTransform.Stretch();
-        var right = Switch(canvas, "SetaDireitaButton", RightKey, new Vector2(190, 40), () => Lights()?.ActivateSetaDireita());
+        var right = Switch(canvas, "SetaDireitaButton", RidingAction.RightIndicator, new Vector2(190, 40), () => Lights()?.ActivateSetaDireita());
         UiFactory.Icon(right.Transform, UiIcon.ChevronRight, Color.White, 80, PiscaAlertaSetasSystem.RightIconName).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
         foreach (var b in new[] { left, hazard, right }) b.RectTransform.Place(bottom, b.RectTransform.AnchoredPosition, new Vector2(150, 110));
 
@@ -39,6 +40,7 @@ public static class EquipmentHud
         siren.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -540), new Vector2(380, 84));
         var sirenKey = siren.SceneObject.AddComponent<KeyPress>();
         sirenKey.key = SirenKey;
+        sirenKey.action = RidingAction.Siren;
         sirenKey.button = siren;
         canvas.SceneObject.AddComponent<SirenSwitchShown>().button = siren.SceneObject;
 
@@ -53,6 +55,8 @@ public static class EquipmentHud
         handler.direction = 1;
         handler.buttonPress = CutOffKey;
         handler.buttonPressAlt = CutOffKey;
+        handler.action = RidingAction.CutOff;
+        cut.SceneObject.AddComponent<PadFade>();
     }
 
     /// <summary>Switches the local bike's siren, whichever kind it carries.</summary>
@@ -65,7 +69,7 @@ public static class EquipmentHud
 
     private static PiscaAlertaSetasSystem? Lights() => MotoController.Owner?.GetComponent<PiscaAlertaSetasSystem>();
 
-    private static Button Switch(Transform canvas, string name, Key key, Vector2 position, Action onClick)
+    private static Button Switch(Transform canvas, string name, RidingAction action, Vector2 position, Action onClick)
     {
         var bg = UiFactory.Panel(canvas, name, new Color(0.08f, 0.09f, 0.12f, 0.5f), 28);
         bg.OutlineColor = new Color(1f, 1f, 1f, 0.45f);
@@ -75,8 +79,10 @@ public static class EquipmentHud
         button.TargetGraphic = bg;
         button.OnClick.AddListener(onClick);
         var press = bg.SceneObject.AddComponent<KeyPress>();
-        press.key = key;
+        press.key = ControlBindings.Default(action).Key;
+        press.action = action;
         press.button = button;
+        bg.SceneObject.AddComponent<PadFade>();
         return button;
     }
 }

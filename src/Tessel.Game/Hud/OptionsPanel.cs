@@ -16,6 +16,7 @@ public sealed class OptionsPanel : Component
     public Toggle? joystick;
     public Dropdown? spawnPoints;
     public Image[] qualityButtons = [];
+    public Tessel.Game.Controls.ControlsMenu? controls;
 
     protected override void OnEnable() => Refresh();
 

@@ -1,14 +1,13 @@
-// The view button's key on a keyboard: V switches the local bike's view, as the button does.
+// The view button's key on a keyboard (V unless rebound) or its gamepad control switches the local bike's view,
+// as the button does.
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
-using Tessel.Engine.UI;
+using Tessel.Game.Controls;
 
 public sealed class ViewKey : Component
 {
-    public Key key = Key.V;
-
     protected override void OnFrame()
     {
-        if (!Ui.IsTyping && World.GetSystem<InputSystem>().KeyWentDown(key)) LocalBikeCameras.SwitchView();
+        if (ControlBindings.Of(World).WentDown(World.GetSystem<InputSystem>(), RidingAction.CameraView)) LocalBikeCameras.SwitchView();
     }
 }

@@ -45,6 +45,7 @@ public static class ChatConsoleBuilder
         var field = UiFactory.InputField(panel.Transform, "Mensagem...", name: "Message");
         field.RectTransform.Place(new Vector2(0f, 0f), new Vector2(14f, 12f), new Vector2(454f, 68f));
         field.OnSubmit.AddListener(_ => console.MessageSend());
+        panel.SceneObject.AddComponent<ChatKey>().field = field;
         return console;
     }
 

@@ -6,6 +6,7 @@ using Tessel.Engine.Audio;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
+using Tessel.Game.Controls;
 
 public static class OptionsScreen
 {
@@ -78,8 +79,17 @@ public static class OptionsScreen
         if (riding) SpawnRow(box.Transform, panel);
 
         var shadeObject = shade.SceneObject;
-        var close = UiFactory.Button(box.Transform, "Fechar", () => shadeObject.SetActive(false), UiTheme.Accent, UiIcon.Check, "Close");
-        close.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
+        // The last row: the key and gamepad bindings beside the close button.
+        var controls = ControlsScreen.Build(world);
+        panel.controls = controls;
+        var last = UiFactory.Element(box.Transform, "Buttons", new Vector2(0, UiTheme.ControlHeight));
+        const float gap = 16;
+        float half = (BoxWidth - (2 * Padding) - gap) / 2;
+        var open = UiFactory.Button(last.Transform, ControlsScreen.Title, () => ControlsScreen.Open(controls), UiTheme.PanelRaised, UiIcon.Gear, "Controls");
+        open.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(half, UiTheme.ControlHeight));
+        var close = UiFactory.Button(last.Transform, "Fechar", () => shadeObject.SetActive(false), UiTheme.Accent, UiIcon.Check, "Close");
+        close.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(half, UiTheme.ControlHeight));
+        close.IsCancel = true;
         shadeObject.SetActive(false);
         return panel;
     }
@@ -93,6 +103,12 @@ public static class OptionsScreen
 
     /// <summary>Opens the scene's options panel (the demo scenes show it open).</summary>
     public static void Open(World world) => world.FindObjectOfType<OptionsPanel>(includeInactive: true)?.SceneObject.SetActive(true);
+
+    /// <summary>Opens the scene's "Controles" screen.</summary>
+    public static void OpenControls(World world)
+    {
+        if (world.FindObjectOfType<ControlsMenu>(includeInactive: true) is { } menu) ControlsScreen.Open(menu);
+    }
 
     private static void SpawnRow(Transform box, OptionsPanel panel)
     {

@@ -64,6 +64,7 @@ public static class RiderKit
         source.Loop = true;
         source.Volume = 0.5f;
         source.Pitch = 1f;
+        EquipmentKit.Engine(source);
         var sound = o.AddComponent<MotoSound>();
         sound.engineRPM = note.Rpm;
         sound.EngineFlow = note.Flow;

@@ -78,6 +78,7 @@ public static class MenuScene
         text.RectTransform.OffsetMax = new Vector2(-60, -150);
         var close = UiFactory.Button(box.Transform, "Vamos lá", holder.FecharPanel, UiTheme.Accent, UiIcon.Check, "Close");
         close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 84));
+        close.IsCancel = true;
         shade.SceneObject.SetActive(false);
         holder.PainelAnuncio = shade.SceneObject;
     }
@@ -254,6 +255,7 @@ public static class MenuScene
         var shadeObject = shade.SceneObject;
         var ok = UiFactory.Button(box.Transform, "OK", () => shadeObject.SetActive(false), UiTheme.Accent, UiIcon.Check, "OK");
         ok.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(300, 84));
+        ok.IsCancel = true;
         shadeObject.SetActive(false);
         return shadeObject;
     }
