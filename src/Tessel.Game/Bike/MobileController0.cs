@@ -68,7 +68,7 @@ public sealed class MobileController0 : Component
         int fwd = forward?.buttonPressed ?? 0, back = backward?.buttonPressed ?? 0;
         if (isJoystick)
         {
-            float drive = Pull(forward) - Pull(backward);
+            float drive = Pull(forward) + Pull(backward);
             Accelerate(m, fwd + back, drive);
             float h = StickHorizontal();
             m.customLeanAxis.Value = MobileAxis.FollowStick(m.customLeanAxis.Value, h, dt);
@@ -78,7 +78,7 @@ public sealed class MobileController0 : Component
         }
 
         int steer = (left?.buttonPressed ?? 0) + (right?.buttonPressed ?? 0);
-        float steerPull = Pull(right) - Pull(left);
+        float steerPull = Pull(right) + Pull(left);
         int w1 = wheelie1?.buttonPressed ?? 0;
         if (IsWhole(steerPull))
         {
@@ -91,7 +91,7 @@ public sealed class MobileController0 : Component
             MobileAxis.FollowAnalog(steerPull, ref leanCopy, m.steerControls.X, m.steerControls.Y, dt);
         }
 
-        Accelerate(m, fwd + w1 + back, Pull(forward) + Pull(wheelie1) - Pull(backward));
+        Accelerate(m, fwd + w1 + back, Pull(forward) + Pull(wheelie1) + Pull(backward));
         m.wheelieInput = (wheelie?.buttonPressed ?? 0) != 0;
         m.customLeanAxis.Value = leanCopy;
     }
