@@ -6,13 +6,12 @@ using Tessel.Engine.Physics;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
 using Tessel.Game.Tests.Rider;
-using Tessel.Net.Transport;
 
 namespace Tessel.Game.Tests.Economy;
 
 /// <summary>A host and clients over the in-memory transport, each with the delivery interface and the chat
 /// console built before its session starts, each player's object a floating test bike with the delivery bag.</summary>
-internal sealed class DeliverySession : IDisposable
+internal sealed class DeliverySession : PeerSession<DeliveryPeer>
 {
     public const string BikeTemplate = "delivery-test.bike";
 
@@ -36,73 +35,28 @@ internal sealed class DeliverySession : IDisposable
     }
 
     public DeliverySession(int clients, string hostName = "Anfitrião")
+        : base(BikeTemplate)
     {
-        Network = new InMemoryNetwork(null, seed: 7);
-        Host = NewPeer("host", hostName);
-        Assert.True(Host.Manager.StartHost());
+        StartHost(setUp: p => Name(p, hostName));
         for (int i = 0; i < clients; i++) AddClient($"Piloto {i + 1}");
         StepUntil(() => Host.Delivery.firstTime);
     }
 
-    public InMemoryNetwork Network { get; }
+    public DeliveryPeer AddClient(string playerName) => AddClient(p => Name(p, playerName), settleFrames: 3);
 
-    public DeliveryPeer Host { get; }
-
-    public List<DeliveryPeer> Clients { get; } = [];
-
-    public IEnumerable<DeliveryPeer> All => Clients.Prepend(Host);
-
-    public DeliveryPeer AddClient(string playerName)
+    protected override void SetUpPeer(DeliveryPeer peer)
     {
-        var peer = NewPeer($"client{Clients.Count + 1}", playerName);
-        Clients.Add(peer);
-        Assert.True(peer.Manager.StartClient());
-        StepUntil(() => peer.Manager.IsConnectedClient && All.All(p => p.Manager.SpawnedObjects.Count == Host.Manager.SpawnedObjects.Count));
-        StepUntil(() => peer.Delivery.firstTime);
-        Step(3);
-        return peer;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int f = 0; f < frames; f++)
-        {
-            foreach (var p in All) p.World.Frame(GameFixtures.Dt);
-        }
-    }
-
-    public void StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), $"condition not met within {maxFrames} frames");
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in All) p.World.Dispose();
-    }
-
-    private DeliveryPeer NewPeer(string name, string playerName)
-    {
-        var peer = new DeliveryPeer(name);
         var world = peer.World;
-        world.Settings.SetString("playername", playerName);
-        using (world.Enter())
-        {
-            var cam = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 3f, -10f);
-            peer.Delivery = DeliveryUi.Build(world, Points(world, "Pickup", PickupPoints), Points(world, "Delivery", DropPoints));
-            peer.Console = ChatConsoleBuilder.Build(world);
-            var root = new SceneObject("MultiplayerObj");
-            root.AddComponent<NetworkTransport>().SetTransportFactory(_ => Network.CreateTransport());
-            peer.Manager = root.AddComponent<NetworkManager>();
-            peer.Manager.PlayerTemplate = BikeTemplate;
-            peer.Manager.ApplicationVersion = "1.0";
-        }
-
-        return peer;
+        var cam = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 3f, -10f);
+        peer.Delivery = DeliveryUi.Build(world, Points(world, "Pickup", PickupPoints), Points(world, "Delivery", DropPoints));
+        peer.Console = ChatConsoleBuilder.Build(world);
     }
+
+    protected override bool HasJoined(DeliveryPeer peer) => peer.Delivery.firstTime;
+
+    private static void Name(DeliveryPeer peer, string playerName) => peer.World.Settings.SetString("playername", playerName);
 
     private static List<SceneObject> Points(World world, string name, Vector3[] at) =>
         [.. at.Select((p, i) =>
@@ -113,12 +67,8 @@ internal sealed class DeliverySession : IDisposable
         })];
 }
 
-internal sealed class DeliveryPeer(string name)
+internal sealed class DeliveryPeer : SessionPeer
 {
-    public World World { get; } = TestWorld.Create(name: name);
-
-    public NetworkManager Manager { get; set; } = null!;
-
     public DeliverySystem Delivery { get; set; } = null!;
 
     public global::Console Console { get; set; } = null!;

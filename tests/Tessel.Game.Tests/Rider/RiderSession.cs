@@ -1,11 +1,9 @@
-using Tessel.Engine.Core;
 using Tessel.Engine.Networking;
-using Tessel.Net.Transport;
 
 namespace Tessel.Game.Tests.Rider;
 
 /// <summary>A host and clients over the in-memory transport, each player's object a test bike with the rider kit.</summary>
-internal sealed class RiderSession : IDisposable
+internal sealed class RiderSession : PeerSession<Peer>
 {
     public const string BikeTemplate = "rider-test.bike";
 
@@ -23,71 +21,16 @@ internal sealed class RiderSession : IDisposable
     }
 
     public RiderSession(int clients)
+        : base(BikeTemplate)
     {
-        Network = new InMemoryNetwork(null, seed: 7);
-        Host = NewPeer("host");
-        Assert.True(Host.Manager.StartHost());
+        StartHost();
         for (int i = 0; i < clients; i++) AddClient();
     }
 
-    public InMemoryNetwork Network { get; }
-
-    public Peer Host { get; }
-
-    public List<Peer> Clients { get; } = [];
-
-    public IEnumerable<Peer> All => Clients.Prepend(Host);
-
-    public Peer AddClient()
-    {
-        var peer = NewPeer($"client{Clients.Count + 1}");
-        Clients.Add(peer);
-        Assert.True(peer.Manager.StartClient());
-        StepUntil(() => peer.Manager.IsConnectedClient && All.All(p => p.Manager.SpawnedObjects.Count == Host.Manager.SpawnedObjects.Count));
-        Step(3);
-        return peer;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int f = 0; f < frames; f++)
-        {
-            foreach (var p in All) p.World.Frame(GameFixtures.Dt);
-        }
-    }
-
-    public void StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), $"condition not met within {maxFrames} frames");
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in All) p.World.Dispose();
-    }
-
-    private Peer NewPeer(string name)
-    {
-        var peer = new Peer(name);
-        using (peer.World.Enter())
-        {
-            var root = new SceneObject("MultiplayerObj");
-            root.AddComponent<NetworkTransport>().SetTransportFactory(_ => Network.CreateTransport());
-            peer.Manager = root.AddComponent<NetworkManager>();
-            peer.Manager.PlayerTemplate = BikeTemplate;
-            peer.Manager.ApplicationVersion = "1.0";
-        }
-
-        return peer;
-    }
+    public Peer AddClient() => AddClient(settleFrames: 3);
 }
 
-internal sealed class Peer(string name)
+internal sealed class Peer : SessionPeer
 {
-    public World World { get; } = TestWorld.Create(name: name);
-
-    public NetworkManager Manager { get; set; } = null!;
-
     public TestBike BikeOf(ulong clientId) => TestBike.Wrap(Manager.GetPlayerObject(clientId)!.SceneObject);
 }
