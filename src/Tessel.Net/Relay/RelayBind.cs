@@ -46,15 +46,27 @@ public static class RelayBind
 
     public static bool Verify(ReadOnlySpan<byte> bind, ReadOnlySpan<byte> allocationKey)
     {
+        byte[] bindKey = RelayKeys.BindKey(allocationKey);
+        try
+        {
+            return VerifyWithBindKey(bind, bindKey);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(bindKey);
+        }
+    }
+
+    /// <summary>Verifies with the allocation's derived bind key (the relay keeps it, so a bind costs one HMAC).</summary>
+    public static bool VerifyWithBindKey(ReadOnlySpan<byte> bind, ReadOnlySpan<byte> bindKey)
+    {
         if (bind.Length != Length)
         {
             return false;
         }
 
         Span<byte> expected = stackalloc byte[32];
-        byte[] bindKey = RelayKeys.BindKey(allocationKey);
         HMACSHA256.HashData(bindKey, bind[..SignedLength], expected);
-        CryptographicOperations.ZeroMemory(bindKey);
         return CryptographicOperations.FixedTimeEquals(expected, bind[SignedLength..]);
     }
 }

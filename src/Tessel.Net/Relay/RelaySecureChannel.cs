@@ -24,6 +24,7 @@ public sealed class RelaySecureChannel : IDisposable
     private ulong nextSequence = RelayDatagram.InitialSequence();
     private long droppedBadTag;
     private long droppedReplay;
+    private bool retired;
 
     private RelaySecureChannel(Guid allocationId, byte[] sendKey, byte[] receiveKey)
     {
@@ -35,6 +36,13 @@ public sealed class RelaySecureChannel : IDisposable
     }
 
     public Guid AllocationId { get; }
+
+    /// <summary>Set when the allocation is released: what arrives for it is dropped from then on.</summary>
+    public bool Retired
+    {
+        get => Volatile.Read(ref retired);
+        set => Volatile.Write(ref retired, value);
+    }
 
     public long DroppedBadTag => Interlocked.Read(ref droppedBadTag);
 

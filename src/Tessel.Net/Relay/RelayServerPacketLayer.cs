@@ -9,6 +9,10 @@ namespace Tessel.Net.Relay;
 /// header; once it authenticates, its source endpoint is tied to that allocation and every reply
 /// to the endpoint is sealed with the same allocation's keys. An endpoint that has spoken sealed
 /// is never accepted plain again (no downgrade).
+///
+/// Under a flood the cheap checks come first: traffic from endpoints already bound (sealed, or
+/// marked bound plain) goes straight on at full rate; everything else is held to a small rate per
+/// source address, and to a total, before the relay looks up an allocation or opens anything.
 /// </summary>
 public sealed class RelayServerPacketLayer : PacketLayerBase
 {
@@ -21,15 +25,29 @@ public sealed class RelayServerPacketLayer : PacketLayerBase
     private readonly IRelayChannelDirectory directory;
     private readonly ConcurrentDictionary<EndpointKey, RelaySecureChannel> sealedEndpoints = new();
     private readonly ConcurrentDictionary<EndpointKey, long> releasedSince = new();
+    private readonly ConcurrentDictionary<EndpointKey, byte> boundPlain = new();
+    private readonly SourceRateLimiter unbound;
     private long droppedUnknown;
+    private long droppedOverRate;
     private long droppedBadTag;
     private long droppedReplay;
 
-    public RelayServerPacketLayer(IRelayChannelDirectory directory)
+    /// <param name="unboundPerSecond">Datagrams a second one source address may send before it is bound.</param>
+    /// <param name="unboundTotalPerSecond">Datagrams a second from all sources not bound yet, together.</param>
+    public RelayServerPacketLayer(IRelayChannelDirectory directory, double unboundPerSecond = 20, double unboundTotalPerSecond = 20_000)
         : base(RelayDatagram.SealedOverhead)
     {
         this.directory = directory;
+        unbound = new SourceRateLimiter(unboundPerSecond, unboundPerSecond * 2, unboundTotalPerSecond);
     }
+
+    /// <summary>Datagrams from sources not bound yet, dropped over their rate before any other work.</summary>
+    public long DroppedOverRate => Interlocked.Read(ref droppedOverRate);
+
+    /// <summary>A peer bound over plain framing: its traffic skips the rate for unbound sources.</summary>
+    public void MarkBound(IPEndPoint endPoint) => boundPlain[new EndpointKey(endPoint)] = 0;
+
+    public void ForgetBound(IPEndPoint endPoint) => boundPlain.TryRemove(new EndpointKey(endPoint), out _);
 
     /// <summary>Datagrams dropped because they named no live allocation or had no valid framing.</summary>
     public long DroppedUnknown => Interlocked.Read(ref droppedUnknown);
@@ -87,13 +105,45 @@ public sealed class RelayServerPacketLayer : PacketLayerBase
                 return;
             }
 
+            if (!boundPlain.ContainsKey(key) && !unbound.TryTake(endPoint.Address))
+            {
+                Interlocked.Increment(ref droppedOverRate);
+                length = 0;
+                return;
+            }
+
             Buffer.BlockCopy(data, 1, data, 0, length - 1);
             length--;
             return;
         }
 
-        if (!RelayDatagram.TryReadHeader(data.AsSpan(0, length), out var allocationId, out _)
-            || directory.FindChannel(allocationId) is not { } channel)
+        if (!RelayDatagram.TryReadHeader(data.AsSpan(0, length), out var allocationId, out _))
+        {
+            Interlocked.Increment(ref droppedUnknown);
+            length = 0;
+            return;
+        }
+
+        // A bound endpoint speaks for its own allocation only, and skips the lookup and the rate.
+        RelaySecureChannel? channel;
+        if (sealedEndpoints.TryGetValue(key, out var bound))
+        {
+            if (bound.AllocationId != allocationId || bound.Retired)
+            {
+                Interlocked.Increment(ref droppedUnknown);
+                length = 0;
+                return;
+            }
+
+            channel = bound;
+        }
+        else if (!unbound.TryTake(endPoint.Address))
+        {
+            Interlocked.Increment(ref droppedOverRate);
+            length = 0;
+            return;
+        }
+        else if ((channel = directory.FindChannel(allocationId)) is null)
         {
             Interlocked.Increment(ref droppedUnknown);
             length = 0;

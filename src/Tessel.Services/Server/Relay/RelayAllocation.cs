@@ -11,6 +11,7 @@ public abstract class RelayAllocation : IDisposable
         OwnerAddress = ownerAddress;
         Id = Guid.NewGuid();
         Key = RelayKeys.NewAllocationKey();
+        BindKey = RelayKeys.BindKey(Key);
         OwnerPlayerId = ownerPlayerId;
         LastActivity = now;
         Channel = RelaySecureChannel.ForRelay(Id, Key);
@@ -19,6 +20,9 @@ public abstract class RelayAllocation : IDisposable
     public Guid Id { get; }
 
     public byte[] Key { get; }
+
+    /// <summary>The key binds are signed with, derived once.</summary>
+    public byte[] BindKey { get; }
 
     public string OwnerPlayerId { get; }
 
@@ -30,7 +34,14 @@ public abstract class RelayAllocation : IDisposable
     /// <summary>The bound socket peer (relay thread and sweeps only, under the table's lock).</summary>
     public NetPeer? Peer { get; set; }
 
-    public ulong LastBindNonce { get; set; }
+    public ulong LastBindNonce
+    {
+        get => Volatile.Read(ref LastBindNonceField);
+        set => Volatile.Write(ref LastBindNonceField, value);
+    }
+
+    /// <summary>Read without the lock as a cheap first check; written under it.</summary>
+    internal ulong LastBindNonceField;
 
     public DateTimeOffset LastActivity { get; set; }
 

@@ -383,6 +383,7 @@ public sealed class RelayAllocations : IRelayChannelDirectory, ILobbyRelay, IDis
         }
 
         allocation.Released = true;
+        allocation.Channel.Retired = true;
         byId.Remove(allocation.Id);
         Tally(perPlayer, allocation.OwnerPlayerId, -1);
         if (allocation.OwnerAddress is { } address)

@@ -22,8 +22,11 @@ public sealed partial class RelayServer
             return "allocation not found";
         }
 
+        // Cheap checks before the HMAC: the framing must match the bind, and the nonce must be new.
         bool sealedHere = layer.IsSealedFor(request.RemoteEndPoint, allocationId);
-        if (!RelayBind.Verify(bind, allocation.Key) || encrypted != sealedHere || (!encrypted && layer.IsSealed(request.RemoteEndPoint)))
+        if (encrypted != sealedHere || (!encrypted && layer.IsSealed(request.RemoteEndPoint))
+            || nonce <= Volatile.Read(ref allocation.LastBindNonceField)
+            || !RelayBind.VerifyWithBindKey(bind, allocation.BindKey))
         {
             return "bind refused";
         }
@@ -74,6 +77,11 @@ public sealed partial class RelayServer
             {
                 peer.Tag = allocation;
                 allocation.Peer = peer;
+                if (!encrypted)
+                {
+                    layer.MarkBound(request.RemoteEndPoint);
+                }
+
                 if (allocation is ClientAllocation back)
                 {
                     back.HasLeft = false;
@@ -129,6 +137,7 @@ public sealed partial class RelayServer
             {
                 allocation.Peer = null;
                 peer.Tag = null;
+                layer.ForgetBound(peer);
                 actions.Add(() => peer.Disconnect(Encoding.UTF8.GetBytes("the allocation was released")));
             }
         }

@@ -16,11 +16,16 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 {
     private const long ForgetGraceMs = 10_000;
 
+    /// <summary>Binds examined a second, from every source together (each source is held to less by the packet layer).</summary>
+    public const int MaxBindsPerSecond = 2_000;
+
     private readonly RelayAllocations allocations;
     private readonly ILogger logger;
     private readonly RelayServerPacketLayer layer;
     private readonly NetManager manager;
     private readonly Timer sweepTimer;
+    private readonly RefusalLog refusals;
+    private readonly SourceRateLimiter bindBudget = new(MaxBindsPerSecond, MaxBindsPerSecond, MaxBindsPerSecond);
     private long forwarded;
     private long refusedBinds;
     private long droppedTooBig;
@@ -30,6 +35,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         this.allocations = allocations;
         this.logger = logger;
         layer = new RelayServerPacketLayer(allocations);
+        refusals = new RefusalLog(logger);
         manager = new NetManager(this, layer)
         {
             UnsyncedEvents = true,
@@ -37,6 +43,9 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             IPv6Enabled = false,
             ChannelsCount = 1,
             DisconnectTimeout = 5000,
+            // Direct receive calls drain the socket about twice as fast under a flood (measured with
+            // the relay-flood program in bench/), so the kernel drops far fewer of the real peers' datagrams.
+            UseNativeSockets = true,
         };
         allocations.Released += OnReleased;
         sweepTimer = new Timer(_ => Sweep());
@@ -57,6 +66,8 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     public long DroppedTooBig => Interlocked.Read(ref droppedTooBig);
 
+    public long DroppedOverRate => layer.DroppedOverRate;
+
     public bool Start(IPAddress address, int port)
     {
         if (!manager.Start(address, IPAddress.IPv6None, port))
@@ -76,6 +87,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
         {
             allocations.Sweep();
             layer.ForgetReleased(Environment.TickCount64, ForgetGraceMs);
+            refusals.Flush(layer.DroppedOverRate);
         }
         catch (Exception e)
         {
@@ -93,13 +105,25 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
+        // Binds are decided at once, and only so many a second are examined at all: a flood of
+        // connection requests costs a counter each, never a pending request or a log line each.
+        if (!bindBudget.TryTake(System.Net.IPAddress.None))
+        {
+            Interlocked.Increment(ref refusedBinds);
+            refusals.Count(request.RemoteEndPoint, "too many binds");
+            request.RejectForce();
+            return;
+        }
+
         var bind = new ReadOnlySpan<byte>(request.Data.RawData, request.Data.Position, request.Data.AvailableBytes);
         string? refusal = TryBind(request, bind);
         if (refusal is not null)
         {
             Interlocked.Increment(ref refusedBinds);
-            LogBindRefused(logger, request.RemoteEndPoint, refusal);
-            request.Reject(Encoding.UTF8.GetBytes(refusal));
+            refusals.Count(request.RemoteEndPoint, refusal);
+
+            // One unreliable answer and no temporary peer: a peer that lost it times out instead.
+            request.RejectForce(Encoding.UTF8.GetBytes(refusal));
         }
     }
 
@@ -124,6 +148,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
             allocation.Peer = null;
             allocation.LastActivity = allocations.Now;
+            layer.ForgetBound(peer);
             switch (allocation)
             {
                 case HostAllocation host:
@@ -196,6 +221,4 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     [LoggerMessage(Level = LogLevel.Error, Message = "Relay sweep failed")]
     private static partial void LogSweepFailed(ILogger logger, Exception exception);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Relay bind from {EndPoint} refused: {Reason}")]
-    private static partial void LogBindRefused(ILogger logger, IPEndPoint endPoint, string reason);
 }
