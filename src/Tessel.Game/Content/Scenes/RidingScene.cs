@@ -80,7 +80,9 @@ public static class RidingScene
 
         var hud = RidingHud.Build(world);
         RidingCameras.Install(world, cam, hud, city?.Map);
-        DeliveryUi.Build(world, city?.PickupPoints ?? pickups, city?.DeliveryPoints ?? drops);
+        var deliveries = DeliveryUi.Build(world, city?.PickupPoints ?? pickups, city?.DeliveryPoints ?? drops);
+        var finder = Wayfinder.Build(world, deliveries);
+        MinimapPins.Build(world.FindObjectOfType<Minimap>(includeInactive: true), finder, city?.WorkshopSpot.Transform.Position);
         var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
         WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject, chat.SceneObject);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);

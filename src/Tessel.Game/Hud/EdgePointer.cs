@@ -1,0 +1,34 @@
+// Where the screen-edge pointer to an off-screen target goes: the target's projection pulled onto a rectangle
+// inset from the screen edge, with the chevron of the edge it lands on. A target behind the camera is pointed
+// at from the bottom edge, on its own side, since its projection would otherwise mirror through the centre.
+using System.Numerics;
+using Tessel.Engine.UI;
+
+namespace Tessel.Game.Hud;
+
+public readonly record struct EdgePlacement(Vector2 Position, UiIcon Chevron, bool OnScreen);
+
+public static class EdgePointer
+{
+    /// <param name="screen">The target in screen pixels (top-left origin) and its depth in front of the camera.</param>
+    public static EdgePlacement Place(Vector3 screen, Vector2 size, float margin)
+    {
+        var centre = size / 2f;
+        var half = new Vector2(MathF.Max(1f, centre.X - margin), MathF.Max(1f, centre.Y - margin));
+        var d = new Vector2(screen.X, screen.Y) - centre;
+        bool behind = !(screen.Z > 0f);
+        if (!behind && MathF.Abs(d.X) <= half.X && MathF.Abs(d.Y) <= half.Y) return new EdgePlacement(new Vector2(screen.X, screen.Y), UiIcon.ChevronDown, true);
+        if (behind)
+        {
+            // Mirrored through the centre; send it down past the bottom edge on its true side.
+            d = new Vector2(-d.X, MathF.Abs(d.Y) + size.Y);
+        }
+
+        if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || d.LengthSquared() < 1e-6f) d = new Vector2(0f, 1f);
+        float kx = MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue;
+        float ky = MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue;
+        float k = MathF.Min(kx, ky);
+        var icon = kx < ky ? (d.X < 0f ? UiIcon.ChevronLeft : UiIcon.ChevronRight) : (d.Y < 0f ? UiIcon.ChevronUp : UiIcon.ChevronDown);
+        return new EdgePlacement(centre + (d * k), icon, false);
+    }
+}

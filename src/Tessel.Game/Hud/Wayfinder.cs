@@ -1,0 +1,102 @@
+// Guides the rider to the current pickup or delivery: a badge with a chevron and the distance at the screen
+// edge while the marker is out of view (hidden while it is in view, where its own sign shows), measured from
+// the local bike and projected through whichever camera draws, so it works in every view.
+using System.Globalization;
+using System.Numerics;
+using KestrelScripts;
+using Tessel.Engine.Core;
+using Tessel.Engine.Rendering;
+using Tessel.Engine.UI;
+
+namespace Tessel.Game.Hud;
+
+public sealed class Wayfinder : Component
+{
+    /// <summary>Canvas units between the badge's centre and the screen edge.</summary>
+    public const float Margin = 110f;
+
+    public DeliverySystem? deliveries;
+    public RectTransform? badge;
+    public Image? chevron;
+    public Label? label;
+    public Canvas? canvas;
+
+    private RenderSystem? render;
+    private string shownTitle = "";
+    private int shownMetres = -1;
+
+    /// <summary>The marker the rider is heading for now, and its title; none between markers.</summary>
+    public (Vector3 Position, string Title)? Target
+    {
+        get
+        {
+            if (deliveries is null) return null;
+            if (deliveries.deliver is { IsAlive: true } drop) return (drop.Transform.Position, "Entrega");
+            if (deliveries.getPackage is { IsAlive: true } pickup) return (pickup.Transform.Position, "Coleta");
+            return null;
+        }
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (badge is null) return;
+        var cam = (render ??= World.GetSystem<RenderSystem>()).ActiveCamera;
+        if (Target is not { } target || cam is null || MotoController.Owner is not { IsAlive: true } bike || canvas is null)
+        {
+            Show(false);
+            return;
+        }
+
+        float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
+        var size = cam.ScreenSize;
+        var place = EdgePointer.Place(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, Margin * scale);
+        Show(!place.OnScreen);
+        if (place.OnScreen) return;
+
+        // Canvas units from the bottom-left corner; the screen's origin is top-left.
+        badge.AnchoredPosition = new Vector2(place.Position.X, size.Y - place.Position.Y) / scale;
+        if (chevron is not null) chevron.Sprite = UiIcons.Get(place.Chevron);
+        int metres = (int)Vector3.Distance(bike.Transform.Position, target.Position);
+        if (label is not null && (metres != shownMetres || !ReferenceEquals(target.Title, shownTitle)))
+        {
+            shownMetres = metres;
+            shownTitle = target.Title;
+            label.Text = target.Title + "\n" + metres.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+    }
+
+    private void Show(bool shown)
+    {
+        if (badge is not null && badge.SceneObject.ActiveSelf != shown) badge.SceneObject.SetActive(shown);
+    }
+
+    public static Wayfinder Build(World world, DeliverySystem deliveries)
+    {
+        // Above the riding controls, so the pointer reads over them; it takes no clicks.
+        var canvas = UiFactory.Canvas(world, "Wayfinder", sortingOrder: 13);
+        var finder = canvas.SceneObject.AddComponent<Wayfinder>();
+        finder.canvas = canvas;
+        finder.deliveries = deliveries;
+        var badge = UiFactory.Panel(canvas.Transform, "Pointer", UiTheme.Panel with { A = 0.86f }, 20);
+        badge.RaycastTarget = false;
+        badge.OutlineColor = UiTheme.Accent;
+        badge.OutlineWidth = 4;
+        badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = Vector2.Zero;
+        badge.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        badge.RectTransform.SizeDelta = new Vector2(170, 150);
+        var icon = UiFactory.Element(badge.Transform, "Chevron", new Vector2(56, 56));
+        icon.Place(new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(56, 56));
+        var image = icon.SceneObject.AddComponent<Image>();
+        image.Sprite = UiIcons.Get(UiIcon.ChevronUp);
+        image.Color = UiTheme.Accent;
+        image.RaycastTarget = false;
+        var text = UiFactory.Text(badge.Transform, "", UiTheme.SmallSize - 4, UiTheme.Text, TextAnchor.MiddleCenter, "Distance");
+        text.WordWrap = false;
+        text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(160, 80));
+        finder.badge = badge.RectTransform;
+        finder.chevron = image;
+        finder.label = text;
+        badge.SceneObject.SetActive(false);
+        return finder;
+    }
+}
