@@ -98,6 +98,7 @@ public static class MotoDynamics
     /// (eased with freestyle, levelled in the air, untouched in stunt mode).</summary>
     public static Quaternion Orientation(Quaternion current, float roll, AirTimeSettings air, bool stuntMode, bool isAirborne, float dt)
     {
+        if (StandsOnItsTail(current)) return current;
         var e = Euler.FromQuaternion(current);
         if (!air.freestyle) return Euler.ToQuaternion(e.X, e.Y, roll);
         if (stuntMode) return current;
@@ -106,6 +107,21 @@ public static class MotoDynamics
             : (Euler.ToQuaternion(e.X, e.Y, roll), dt * 10f * air.groundSnapSensitivity);
         return Nlerp(current, target, Mathf.Clamp01(fraction));
     }
+
+    /// <summary>
+    /// Nose up near or past the vertical: roll and heading read from the angles flip there, and setting them
+    /// again would swing the bike back below the vertical every step, so a wheelie past its balance point would
+    /// stand for ever. Left alone, the bike falls back or loops out as the throttle and gravity decide.
+    /// </summary>
+    public static bool StandsOnItsTail(Quaternion rotation)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        return forward.Y > 0.5f && up.Y < TailUp;
+    }
+
+    // The chassis' up axis this close to level: about 80° of pitch, or past the vertical.
+    private const float TailUp = 0.17f;
 
     /// <summary>Linear quaternion interpolation along the shorter way, normalised.</summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
