@@ -56,7 +56,7 @@ public sealed partial class TesselRelay
         bool wasHost = IsHost;
         var request = LobbyLeaveRequest(wasHost);
         if (request is not null) _ = Quietly(request);
-        ShutDownAndReturn(wasHost);
+        ShutDownAndReturn();
     }
 
     /// <summary>The leave procedure that waits for the lobby service first (this component destroyed).</summary>
@@ -72,11 +72,11 @@ public sealed partial class TesselRelay
         }
         catch (Exception e)
         {
-            World.Log.Error(e.Message);
-            return;
+            // A lobby that cannot be left or deleted now expires on its own; the player still leaves.
+            World.Log.Warning("Sair: the lobby request failed: " + e.Message);
         }
 
-        ShutDownAndReturn(wasHost);
+        ShutDownAndReturn();
     }
 
     private Task? LobbyLeaveRequest(bool host)
@@ -116,9 +116,16 @@ public sealed partial class TesselRelay
         }
     }
 
-    private void ShutDownAndReturn(bool wasHost)
+    // Leaving always ends in the menu, for a client too (its stop notification may never come once the
+    // networking is gone).
+    private void ShutDownAndReturn()
     {
-        if (Manager is { IsAlive: true } manager && manager.SceneObject.IsAlive) SceneObject.Destroy(manager.SceneObject);
-        if (wasHost) LoadMenu();
+        if (Manager is { IsAlive: true } manager && manager.SceneObject.IsAlive)
+        {
+            if (manager.IsListening) manager.Shutdown();
+            SceneObject.Destroy(manager.SceneObject);
+        }
+
+        LoadMenu();
     }
 }
