@@ -4,7 +4,7 @@ namespace Tessel;
 internal sealed class CommandLine
 {
     public const string Usage =
-        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--show-fps] [--services URL] [--fixed-frame-time SECONDS]";
+        "usage: Tessel [--headless] [--frames N] [--screenshot PATH] [--settings-dir DIR] [--scene NAME] [--physics-debug] [--show-fps] [--services URL] [--fixed-frame-time SECONDS] [--input-replay FILE]";
 
     public bool Headless { get; private set; }
 
@@ -28,6 +28,9 @@ internal sealed class CommandLine
 
     /// <summary>Every frame advances the game by this many seconds, whatever the real frame time (repeatable runs).</summary>
     public float? FixedFrameTime { get; private set; }
+
+    /// <summary>A recording of raw input (keys, mouse, touches, gamepad) played instead of the devices, frame by frame.</summary>
+    public string? InputReplay { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and a message for the player.</summary>
     public static CommandLine? Parse(string[] args, out string error)
@@ -89,6 +92,15 @@ internal sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(cl.SettingsDir))
                     {
                         error = "--settings-dir needs a folder";
+                        return null;
+                    }
+
+                    break;
+                case "--input-replay":
+                    cl.InputReplay = Next();
+                    if (string.IsNullOrWhiteSpace(cl.InputReplay))
+                    {
+                        error = "--input-replay needs a recording file";
                         return null;
                     }
 

@@ -1,5 +1,6 @@
 // The game executable: reads the command line, checks for a display, builds the world and runs it.
 using Tessel.Engine.Core;
+using Tessel.Engine.Input;
 using Tessel.Engine.Physics;
 using Tessel.Engine.Platform;
 using Tessel.Engine.UI;
@@ -63,6 +64,18 @@ internal static class Program
             return 2;
         }
 
+        if (cl.InputReplay is { } replayPath)
+        {
+            if (ReadReplay(replayPath, out string why) is not { } recording)
+            {
+                System.Console.Error.WriteLine($"Tessel: {why}");
+                world.Dispose();
+                return 2;
+            }
+
+            world.GetSystem<InputSystem>().UseBackend(new ReplayInputBackend(recording));
+        }
+
         world.Scenes.Load(scene);
         var host = new HostOptions
         {
@@ -72,5 +85,34 @@ internal static class Program
             FixedFrameTime = cl.FixedFrameTime,
         };
         return cl.Headless ? GameHost.RunHeadless(world, host) : GameHost.RunWindowed(world, host);
+    }
+
+    // A recording is a text file of one line per frame; a large or malformed one is refused with a reason.
+    private static InputRecording? ReadReplay(string path, out string why)
+    {
+        const long MaxBytes = 64L * 1024 * 1024;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                why = $"no input recording at '{path}'";
+                return null;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                why = $"input recording '{path}' is larger than 64 MB";
+                return null;
+            }
+
+            why = string.Empty;
+            return InputRecording.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            why = $"input recording '{path}' could not be read: {e.Message}";
+            return null;
+        }
     }
 }

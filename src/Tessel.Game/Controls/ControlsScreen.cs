@@ -30,7 +30,8 @@ public static class ControlsScreen
         box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxWidth, height));
 
         float y = -Padding;
-        var title = UiFactory.Text(box.Transform, Title, UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, "Title");
+        // On the left: the menu's banner ad may sit over the top middle of the screen.
+        var title = UiFactory.Text(box.Transform, Title, UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleLeft, "Title");
         title.Bold = true;
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(BoxWidth - (2 * Padding), 60));
         y -= 72;

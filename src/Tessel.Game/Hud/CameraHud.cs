@@ -35,6 +35,7 @@ public static class CameraHud
         var button = UiFactory.Button(canvas, ViewButtonText, LocalBikeCameras.SwitchView, name: "ViewButton");
         button.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -340), new Vector2(380, 84));
         button.SceneObject.AddComponent<ViewKey>();
+        button.SceneObject.AddComponent<Tessel.Game.Hud.PadFade>();
         return button;
     }
 

@@ -42,6 +42,7 @@ public static class EquipmentHud
         sirenKey.key = SirenKey;
         sirenKey.action = RidingAction.Siren;
         sirenKey.button = siren;
+        siren.SceneObject.AddComponent<PadFade>();
         canvas.SceneObject.AddComponent<SirenSwitchShown>().button = siren.SceneObject;
 
         var cut = UiFactory.Panel(canvas, AudioSystem.CutOffButtonName, new Color(0.08f, 0.09f, 0.12f, 0.5f), 28);
