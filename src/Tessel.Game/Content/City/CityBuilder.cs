@@ -87,6 +87,15 @@ public static partial class CityBuilder
         m.Flat(new GroundRect(bay.MinX, bay.MinZ, bay.MinX + 0.2f, bay.MaxZ), 0.02f, new Color32(240, 200, 40));
         m.Flat(new GroundRect(bay.MaxX - 0.2f, bay.MinZ, bay.MaxX, bay.MaxZ), 0.02f, new Color32(240, 200, 40));
         Static(world, parent, "Workshop bay", m.Take("Workshop bay"), false, material);
+
+        // The bay glows, so the stop reads at night-time contrast and from down the street; the name floats over it.
+        var glow = new SceneObject(world, "Workshop bay light", parent);
+        glow.Transform.Position = new Vector3(c.X, 0.03f, c.Z);
+        var lit = glow.AddComponent<MeshRenderer>();
+        lit.Mesh = Primitives.Plane(3.6f, 5.6f);
+        lit.CastShadows = false;
+        lit.SharedMaterial = new Material(new Color(0.3f, 0.6f, 1f, 0.35f), "WorkshopBayGlow") { Transparent = true, Unlit = true };
+        GarageSign.Build(world, parent, new Vector3(c.X, 4.2f, c.Z));
     }
 
     private static SceneObject Point(World world, Transform parent, CityPoint p, string? tag)
