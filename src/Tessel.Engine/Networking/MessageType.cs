@@ -10,6 +10,6 @@ internal enum MessageType : byte
     SyncDone = 5,
     Variable = 10,
     ServerCall = 11,
-    Transform = 12,
+    Snapshot = 12,
     ClientCall = 13,
 }

@@ -2,6 +2,7 @@
 // against ownership and permissions before anything changes; what a peer may not do is ignored
 // and logged once per peer, and a peer that keeps sending malformed data is disconnected.
 using Tessel.Net.Serialization;
+using Tessel.Net.Snapshots;
 using Tessel.Net.Transport;
 
 namespace Tessel.Engine.Networking;
@@ -165,8 +166,8 @@ public sealed partial class NetworkManager
             case MessageType.ServerCall:
                 ServerHandleCall(peer, r);
                 break;
-            case MessageType.Transform:
-                ServerHandleTransform(peer, r);
+            case MessageType.Snapshot:
+                ServerHandleSnapshot(peer, r);
                 break;
             default:
                 throw new NetFormatException($"message type {(byte)type} is not one a client sends");
@@ -301,37 +302,68 @@ public sealed partial class NetworkManager
         call.RunDecoded(peer.ClientId);
     }
 
-    private void ServerHandleTransform(RemotePeer peer, NetReader r)
+    /// <summary>The rest of the message being read, for the bit-packed snapshot body.</summary>
+    private static ArraySegment<byte> TakeRest(NetReader r)
     {
-        var (obj, component) = ReadTarget(r);
-        if (obj is null || component is null)
+        var segment = r.Segment;
+        var rest = new ArraySegment<byte>(segment.Array!, segment.Offset + r.Position, r.Remaining);
+        r.Skip(r.Remaining);
+        return rest;
+    }
+
+    private void ServerHandleSnapshot(RemotePeer peer, NetReader r)
+    {
+        if (!peer.Snapshots.Read(TakeRest(r), receivedPoses))
         {
             return;
         }
 
-        if (component is not NetworkTransform nt)
+        foreach (var (key, state) in receivedPoses)
         {
-            throw new NetFormatException($"{component.GetType().Name} is not a transform synchronisation");
+            var nt = FindTransform(key);
+            if (nt is null)
+            {
+                continue;
+            }
+
+            var obj = nt.NetworkObject!;
+            if (nt.IsServerAuthoritative || obj.OwnerClientId != peer.ClientId)
+            {
+                Refuse(peer, "transform", $"a transform of {obj.Name} it has no authority over");
+                continue;
+            }
+
+            nt.Stage(state);
+            if (!Admit(peer, new RequestKey(nt.GetType(), RequestKind.Transform, 0, obj.NetworkObjectId), TransformQuota, nt.AcceptsDecoded()))
+            {
+                if (!peers.ContainsKey(peer.TransportPeer))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            // Applied here and passed on to everyone else in the server's next snapshots.
+            nt.ApplyDecodedSnapshot();
+        }
+    }
+
+    /// <summary>The transform an entry names; null when its object is gone (not the sender's fault).</summary>
+    private NetworkTransform? FindTransform(SnapshotKey key)
+    {
+        if (!spawned.TryGetValue(key.Object, out var obj))
+        {
+            return null;
         }
 
-        nt.DecodeSnapshot(r);
-        EnsureEnd(r);
-        if (nt.IsServerAuthoritative || obj.OwnerClientId != peer.ClientId)
+        var components = obj.NetworkComponents;
+        if ((uint)key.Component >= (uint)components.Count || components[key.Component] is not NetworkTransform nt)
         {
-            Refuse(peer, "transform", $"a transform of {obj.Name} it has no authority over");
-            return;
+            throw new NetFormatException($"object {key.Object} has no transform synchronisation at {key.Component}");
         }
 
-        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Transform, 0, obj.NetworkObjectId), TransformQuota, nt.AcceptsDecoded()))
-        {
-            return;
-        }
-
-        nt.ApplyDecodedSnapshot();
-        // Pass the owner's snapshot on unchanged to everyone else.
-        scratch.Reset(MaxMessageBytes);
-        scratch.WriteBytes(r.Segment);
-        SendTransformMessage(obj.OwnerClientId, serverAuthoritative: false);
+        return nt;
     }
 
     private void Strike(RemotePeer peer, string what)
@@ -473,8 +505,8 @@ public sealed partial class NetworkManager
             case MessageType.ClientCall:
                 ClientHandleCall(r);
                 break;
-            case MessageType.Transform:
-                ClientHandleTransform(r);
+            case MessageType.Snapshot:
+                ClientHandleSnapshot(r);
                 break;
             default:
                 throw new NetFormatException($"message type {(byte)type} is not one the server sends");
@@ -521,20 +553,21 @@ public sealed partial class NetworkManager
         call.RunDecoded(ServerClientId);
     }
 
-    private void ClientHandleTransform(NetReader r)
+    private void ClientHandleSnapshot(NetReader r)
     {
-        var (_, component) = ReadTarget(r);
-        if (component is not NetworkTransform nt)
+        if (!serverChannel.Read(TakeRest(r), receivedPoses))
         {
-            r.Skip(r.Remaining);
             return;
         }
 
-        nt.DecodeSnapshot(r);
-        EnsureEnd(r);
-        if (!nt.CanCommitToTransform)
+        foreach (var (key, state) in receivedPoses)
         {
-            nt.ApplyDecodedSnapshot();
+            var nt = FindTransform(key);
+            if (nt is not null && !nt.CanCommitToTransform)
+            {
+                nt.Stage(state);
+                nt.ApplyDecodedSnapshot();
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 // Outgoing traffic: changed variables and transforms at the tick, remote calls at once, and the
 // per-peer batches that go out after the frame.
 using Tessel.Net.Serialization;
+using Tessel.Net.Snapshots;
 using Tessel.Net.Transport;
 
 namespace Tessel.Engine.Networking;
@@ -177,44 +178,89 @@ public sealed partial class NetworkManager
         }
     }
 
+    /// <summary>Sends this tick's poses: every transform this peer is the authority for and, on the server, the
+    /// newest pose each owner sent; one snapshot per peer (cut to datagrams), delta-coded per peer.</summary>
     private void SendTransforms()
     {
+        if (!transformsSorted)
+        {
+            transforms.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+            transformsSorted = true;
+        }
+
+        tickPoses.Clear();
         for (var i = 0; i < transforms.Count; i++)
         {
             var nt = transforms[i];
-            if (!nt.CanCommitToTransform || !nt.IsActiveAndEnabled)
+            if (nt.CanCommitToTransform)
             {
-                continue;
+                if (nt.IsActiveAndEnabled)
+                {
+                    tickPoses.Add(new TickPose(nt.Key, nt.Capture(CurrentTick), nt.IsServerAuthoritative ? ServerClientId : nt.OwnerClientId, nt.IsServerAuthoritative));
+                }
             }
-
-            BeginMessage(MessageType.Transform);
-            scratch.WriteVarUInt(nt.NetworkObjectId);
-            scratch.WriteVarUInt((uint)nt.IndexInObject);
-            if (!nt.WriteSnapshot(scratch, CurrentTick))
+            else if (IsServer && !nt.IsServerAuthoritative && nt.Relayed is { } relayed)
             {
-                continue;
+                tickPoses.Add(new TickPose(nt.Key, relayed, nt.OwnerClientId, false));
             }
-
-            SendTransformMessage(nt.OwnerClientId, nt.IsServerAuthoritative);
         }
-    }
 
-    /// <summary>Sends the transform message in scratch: from a client to the server, or from the
-    /// server to every client except the owner that produced it.</summary>
-    private void SendTransformMessage(ulong ownerId, bool serverAuthoritative)
-    {
         if (!IsServer)
         {
-            serverOutbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport!, 0);
+            SendSnapshot(serverChannel, serverOutbox, 0, ulong.MaxValue);
             return;
         }
 
         foreach (var p in peers.Values)
         {
-            if (p.Synced && (serverAuthoritative || p.ClientId != ownerId))
+            if (p.Synced)
             {
-                p.Outbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport!, p.TransportPeer);
+                SendSnapshot(p.Snapshots, p.Outbox, p.TransportPeer, p.ClientId);
             }
         }
     }
+
+    /// <summary>Writes the snapshot for one peer, leaving out what that peer itself authored.</summary>
+    private void SendSnapshot(SnapshotChannel channel, PeerOutbox outbox, int transportPeer, ulong receiver)
+    {
+        var limit = Math.Max(ITransport.SafePayloadBytes, transport!.GetMaxPayloadBytes(transportPeer, Delivery.UnreliableSequenced)) - 3;
+        var written = 0;
+        var acknowledge = channel.AcknowledgementDue;
+        BeginSnapshot(channel);
+        for (var i = 0; i < tickPoses.Count; i++)
+        {
+            var pose = tickPoses[i];
+            if (!pose.ServerAuthoritative && pose.Author == receiver)
+            {
+                continue;
+            }
+
+            if (written > 0 && 1 + channel.WrittenBytes + SnapshotChannel.MaxEntryBytes > limit)
+            {
+                channel.End();
+                outbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport, transportPeer);
+                written = 0;
+                BeginSnapshot(channel);
+            }
+
+            if (channel.Write(pose.Key, pose.State))
+            {
+                written++;
+            }
+        }
+
+        channel.End();
+        if (written > 0 || acknowledge)
+        {
+            outbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport, transportPeer);
+        }
+    }
+
+    private void BeginSnapshot(SnapshotChannel channel)
+    {
+        BeginMessage(MessageType.Snapshot);
+        channel.Begin(scratch);
+    }
+
+    private readonly record struct TickPose(SnapshotKey Key, PoseState State, ulong Author, bool ServerAuthoritative);
 }

@@ -147,6 +147,7 @@ public sealed partial class NetworkManager
             {
                 nt.ResetSync();
                 transforms.Add(nt);
+                transformsSorted = false;
             }
         }
     }

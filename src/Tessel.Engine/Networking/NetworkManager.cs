@@ -3,6 +3,7 @@
 // Everything runs on the world's main thread; receiving happens in frame step 1, the tick in step 5.
 using Tessel.Engine.Core;
 using Tessel.Net.Serialization;
+using Tessel.Net.Snapshots;
 using Tessel.Net.Transport;
 
 namespace Tessel.Engine.Networking;
@@ -13,7 +14,7 @@ public sealed partial class NetworkManager : Component
     public const ulong ServerClientId = 0;
 
     /// <summary>Bumped whenever the wire format changes; peers must agree on it.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     internal const uint Magic = 0x314C5354; // "TSL1"
     internal const int MaxPacketBytes = 256 * 1024;
@@ -24,6 +25,10 @@ public sealed partial class NetworkManager : Component
     private readonly Dictionary<ulong, NetworkObject> playerObjects = [];
     private readonly List<ReplicatedVariable> dirty = [];
     private readonly List<NetworkTransform> transforms = [];
+    private readonly List<TickPose> tickPoses = [];
+    private readonly List<(SnapshotKey Key, PoseState State)> receivedPoses = [];
+    private SnapshotChannel serverChannel = new();
+    private bool transformsSorted;
     private readonly NetReader packetReader = new();
     private readonly NetReader messageReader = new();
     private readonly NetWriter scratch = new(MaxMessageBytes);
@@ -237,6 +242,7 @@ public sealed partial class NetworkManager : Component
         tickAccumulator = 0;
         nextObjectId = 1;
         nextClientId = 1;
+        serverChannel = new SnapshotChannel();
 
         if (server)
         {

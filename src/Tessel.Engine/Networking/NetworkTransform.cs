@@ -1,38 +1,19 @@
 // Keeps a networked object's world pose in step on every peer. The authority (the server, or the
-// owner when OnIsServerAuthoritative answers false) sends its pose at the tick, quantised and only
-// when it changed (plus a full pose now and then, as the channel is unreliable); every other copy
+// owner when OnIsServerAuthoritative answers false) takes its pose at every tick; the network manager
+// sends it in that tick's snapshot, delta-coded against what each peer confirmed; every other copy
 // interpolates between the poses it receives.
 using System.Numerics;
 using Tessel.Engine.Physics;
-using Tessel.Net.Quantization;
-using Tessel.Net.Serialization;
+using Tessel.Net.Snapshots;
 
 namespace Tessel.Engine.Networking;
 
 public class NetworkTransform : NetworkComponent
 {
-    private const byte HasPosition = 1;
-    private const byte HasRotation = 2;
-    private const int KeyframeTicks = 30;
-    private const int SettleTicks = 2;
-
     private readonly TransformInterpolator interpolator = new();
     private RigidBody? body;
-    private int sentX;
-    private int sentY;
-    private int sentZ;
-    private uint sentRotation;
-    private bool hasSent;
-    private int settle;
-    private long lastKeyframe;
-
-    private long stagedTick;
-    private byte stagedMask;
-    private Vector3 stagedPosition;
-    private Quaternion stagedRotation;
+    private PoseState staged;
     private long lastReceivedTick = long.MinValue;
-    private Vector3 lastPosition;
-    private Quaternion lastRotation = Quaternion.Identity;
 
     /// <summary>When false, remote copies jump to each received pose instead of blending.</summary>
     public bool Interpolate { get; set; } = true;
@@ -56,79 +37,24 @@ public class NetworkTransform : NetworkComponent
     /// <summary>Whether the server (true) or the owner (false) moves this object.</summary>
     protected virtual bool OnIsServerAuthoritative() => true;
 
+    /// <summary>Where this transform's entries go in a snapshot.</summary>
+    internal SnapshotKey Key => new(NetworkObjectId, IndexInObject);
+
+    /// <summary>On the server, the newest pose the owner sent, which it passes on to everyone else.</summary>
+    internal PoseState? Relayed { get; private set; }
+
     internal void ResetSync()
     {
-        hasSent = false;
-        settle = 0;
-        lastKeyframe = 0;
         interpolator.Clear();
         lastReceivedTick = long.MinValue;
-        lastPosition = Transform.Position;
-        lastRotation = Transform.Rotation;
+        Relayed = null;
     }
 
-    /// <summary>Appends this tick's snapshot; false when nothing needs sending.</summary>
-    internal bool WriteSnapshot(NetWriter w, long tick)
+    /// <summary>This copy's pose at <paramref name="tick"/>, as it goes on the wire.</summary>
+    internal PoseState Capture(long tick)
     {
-        var (p, rotation) = PoseToSend();
-        var x = PositionQuantizer.QuantizeAxis(p.X);
-        var y = PositionQuantizer.QuantizeAxis(p.Y);
-        var z = PositionQuantizer.QuantizeAxis(p.Z);
-        var r = SmallestThree.Pack(rotation);
-        byte mask = 0;
-        if (!hasSent || x != sentX || y != sentY || z != sentZ)
-        {
-            mask |= HasPosition;
-        }
-
-        if (!hasSent || r != sentRotation)
-        {
-            mask |= HasRotation;
-        }
-
-        if (mask != 0)
-        {
-            settle = SettleTicks;
-        }
-        else if (settle > 0)
-        {
-            settle--;
-            mask = HasPosition | HasRotation;
-        }
-
-        if (tick - lastKeyframe >= KeyframeTicks)
-        {
-            mask = HasPosition | HasRotation;
-        }
-
-        if (mask == 0)
-        {
-            return false;
-        }
-
-        if (mask == (HasPosition | HasRotation))
-        {
-            lastKeyframe = tick;
-        }
-
-        w.WriteUInt16((ushort)tick);
-        w.WriteByte(mask);
-        if ((mask & HasPosition) != 0)
-        {
-            PositionQuantizer.Write(w, p);
-        }
-
-        if ((mask & HasRotation) != 0)
-        {
-            w.WriteUInt32(r);
-        }
-
-        sentX = x;
-        sentY = y;
-        sentZ = z;
-        sentRotation = r;
-        hasSent = true;
-        return true;
+        var (p, r) = PoseToSend();
+        return PoseState.From(tick, p, r);
     }
 
     /// <summary>The pose as drawn this frame: a body that physics moves is drawn between its last two steps, so
@@ -144,48 +70,29 @@ public class NetworkTransform : NetworkComponent
         return (Transform.Position, Transform.Rotation);
     }
 
-    internal void DecodeSnapshot(NetReader r)
-    {
-        var tick16 = r.ReadUInt16();
-        var mask = r.ReadByte();
-        if (mask == 0 || mask > (HasPosition | HasRotation))
-        {
-            throw new NetFormatException($"transform mask {mask} is not valid");
-        }
+    /// <summary>Holds a received pose until the receive checks pass.</summary>
+    internal void Stage(in PoseState state) => staged = state;
 
-        stagedMask = mask;
-        stagedPosition = (mask & HasPosition) != 0 ? PositionQuantizer.Read(r) : default;
-        stagedRotation = (mask & HasRotation) != 0 ? SmallestThree.Read(r) : default;
-        stagedTick = Unwrap(tick16);
-    }
+    internal bool AcceptsDecoded() => AcceptPosition is null || AcceptPosition(staged.Position);
 
-    internal bool AcceptsDecoded() =>
-        (stagedMask & HasPosition) == 0 || AcceptPosition is null || AcceptPosition(stagedPosition);
-
+    /// <summary>Takes the staged pose: newer poses are played back (or shown at once without interpolation);
+    /// on the server it is also what goes on to the other peers.</summary>
     internal void ApplyDecodedSnapshot()
     {
-        if ((stagedMask & HasPosition) != 0)
+        if (staged.Tick <= lastReceivedTick && lastReceivedTick != long.MinValue)
         {
-            lastPosition = stagedPosition;
+            return;
         }
 
-        if ((stagedMask & HasRotation) != 0)
-        {
-            lastRotation = stagedRotation;
-        }
-
-        if (stagedTick > lastReceivedTick || lastReceivedTick == long.MinValue)
-        {
-            lastReceivedTick = stagedTick;
-        }
-
+        lastReceivedTick = staged.Tick;
+        Relayed = staged;
         if (Interpolate)
         {
-            interpolator.Add(stagedTick, lastPosition, lastRotation);
+            interpolator.Add(staged.Tick, staged.Position, staged.Orientation);
         }
         else
         {
-            Transform.SetPositionAndRotation(lastPosition, lastRotation);
+            Transform.SetPositionAndRotation(staged.Position, staged.Orientation);
         }
     }
 
@@ -195,16 +102,5 @@ public class NetworkTransform : NetworkComponent
         {
             Transform.SetPositionAndRotation(p, r);
         }
-    }
-
-    private long Unwrap(ushort tick16)
-    {
-        if (lastReceivedTick == long.MinValue)
-        {
-            return tick16;
-        }
-
-        var delta = (short)(tick16 - (ushort)lastReceivedTick);
-        return lastReceivedTick + delta;
     }
 }

@@ -1,5 +1,7 @@
 // The server's record of one connected transport peer: its client id once it said hello,
 // its outgoing batches, its misbehaviour counters and its request quotas.
+using Tessel.Net.Snapshots;
+
 namespace Tessel.Engine.Networking;
 
 internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<string> report)
@@ -18,6 +20,9 @@ internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<s
     public HashSet<string> Logged { get; } = [];
 
     public PeerOutbox Outbox { get; } = new(report);
+
+    /// <summary>Pose snapshots to and from this client.</summary>
+    public SnapshotChannel Snapshots { get; } = new();
 
     public Dictionary<RequestKey, TokenBucket> Buckets { get; } = [];
 }

@@ -27,16 +27,23 @@ internal static class Wire
         return w.WrittenSpan.ToArray();
     }
 
+    /// <summary>A snapshot with one whole pose, numbered as the <paramref name="tick"/>-th message of its channel.</summary>
     public static byte[] Transform(ulong objectId, int component, ushort tick)
     {
+        var channel = new Net.Snapshots.SnapshotChannel();
         var w = new NetWriter();
+        for (var i = 0; i < tick; i++)
+        {
+            w.Reset();
+            channel.Begin(w);
+            channel.End();
+        }
+
+        w.Reset();
         w.WriteByte(12);
-        w.WriteVarUInt(objectId);
-        w.WriteVarUInt((uint)component);
-        w.WriteUInt16(tick);
-        w.WriteByte(3);
-        Net.Quantization.PositionQuantizer.Write(w, new System.Numerics.Vector3(50, 50, 50));
-        w.WriteUInt32(Net.Quantization.SmallestThree.Pack(System.Numerics.Quaternion.Identity));
+        channel.Begin(w);
+        channel.Write(new Net.Snapshots.SnapshotKey(objectId, component), Net.Snapshots.PoseState.From(tick, new System.Numerics.Vector3(50, 50, 50), System.Numerics.Quaternion.Identity));
+        channel.End();
         return w.WrittenSpan.ToArray();
     }
 }
