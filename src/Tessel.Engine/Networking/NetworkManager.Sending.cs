@@ -58,17 +58,36 @@ public sealed partial class NetworkManager
             return;
         }
 
+        // Snapshots that arrived this frame are acknowledged now rather than at the next tick, so the
+        // sender's next snapshot can already be coded against them.
         if (IsServer)
         {
             foreach (var p in peers.Values)
             {
+                if (p.Synced && p.Snapshots.AcknowledgementDue)
+                {
+                    SendAcknowledgement(p.Snapshots, p.Outbox, p.TransportPeer);
+                }
+
                 p.Outbox.Flush(transport, p.TransportPeer);
             }
         }
         else
         {
+            if (IsListening && serverChannel.AcknowledgementDue)
+            {
+                SendAcknowledgement(serverChannel, serverOutbox, 0);
+            }
+
             serverOutbox.Flush(transport, 0);
         }
+    }
+
+    private void SendAcknowledgement(SnapshotChannel channel, PeerOutbox outbox, int transportPeer)
+    {
+        BeginSnapshot(channel);
+        channel.End();
+        outbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport!, transportPeer);
     }
 
     internal void SendServerCall(ServerCallBase call, Action<NetWriter> writeArguments)

@@ -11,12 +11,14 @@
 //
 // Message body (after the message type byte):
 //   u16 sequence, u16 newest received, u16 received mask, u8 messages back to the baseline (0: none),
-//   then bit-packed entries until fewer than 8 bits remain:
+//   then, when there are entries, per field (tick, x, y, z, three rotation components) a 2-bit code order
+//   and a bit (tick: whether ticks are written at all; others: quadratic rather than linear prediction),
+//   a bit telling whether any rotation goes whole, and the entries until fewer than 8 bits remain:
 //     key:   1 = next object id with the same component index; 0, natural(id delta), natural(component)
 //     mode:  only when a baseline entry exists: 0 = predicted difference, 1 = whole
 //     whole: natural(tick), 24-bit x, y, z, 32-bit rotation
-//     diff:  signed tick, x, y, z, then rotation: 0 = the three smallest components' differences,
-//            1 = a whole 32-bit rotation (its largest component changed)
+//     diff:  signed tick (when written), x, y, z, then rotation: a bit (when any goes whole), and the three
+//            smallest components' differences or a whole 32-bit rotation (its largest component changed)
 using Tessel.Net.Serialization;
 
 namespace Tessel.Net.Snapshots;
@@ -65,14 +67,14 @@ public sealed class SnapshotChannel
 
     /// <summary>Bytes the message being written takes so far, header included.</summary>
     /// <summary>At most the bytes the message being written will take, header included.</summary>
-    public int WrittenBytes => HeaderBytes + ((pendingBits + (3 * Fields) + 7) >> 3);
+    public int WrittenBytes => HeaderBytes + ((pendingBits + (3 * Fields) + 8) >> 3);
 
     /// <summary>Entries written whole and as differences (counts for measurements).</summary>
     public long WholeEntries { get; private set; }
 
     public long DeltaEntries { get; private set; }
 
-    /// <summary>True when messages arrived since the last one this side sent (so an acknowledgement is due).</summary>
+    /// <summary>True when entries arrived since the last message this side sent (so an acknowledgement is due).</summary>
     public bool AcknowledgementDue => newSinceAck;
 
     /// <summary>Starts a message at the end of <paramref name="writer"/> (after its type byte).</summary>
@@ -196,9 +198,28 @@ public sealed class SnapshotChannel
                     }
                 }
 
+                if (f == 0)
+                {
+                    // The tick field has no predictor to choose; its flag says whether any tick differs from
+                    // the prediction at all (usually none does, and no entry spends a bit on it).
+                    quadratic[0] = false;
+                    foreach (var e in pending)
+                    {
+                        quadratic[0] |= e.Delta && e.Linear[0] != 0;
+                    }
+                }
+
                 bits.Write((ulong)orders[f], 2);
                 bits.WriteBit(quadratic[f]);
             }
+
+            var wholeRotations = false;
+            foreach (var e in pending)
+            {
+                wholeRotations |= e.Delta && e.RotationWhole;
+            }
+
+            bits.WriteBit(wholeRotations);
 
             hasPreviousKey = false;
             foreach (var e in pending)
@@ -211,12 +232,21 @@ public sealed class SnapshotChannel
 
                 if (e.Delta)
                 {
-                    for (var f = 0; f < 4; f++)
+                    if (quadratic[0])
+                    {
+                        WriteCode(e.Linear[0], orders[0]);
+                    }
+
+                    for (var f = 1; f < 4; f++)
                     {
                         WriteCode(quadratic[f] ? e.Quadratic[f] : e.Linear[f], orders[f]);
                     }
 
-                    bits.WriteBit(e.RotationWhole);
+                    if (wholeRotations)
+                    {
+                        bits.WriteBit(e.RotationWhole);
+                    }
+
                     if (e.RotationWhole)
                     {
                         bits.Write(e.State.Rotation, 32);
@@ -281,6 +311,7 @@ public sealed class SnapshotChannel
         var first = true;
         Span<int> orders = stackalloc int[Fields];
         Span<bool> quadratic = stackalloc bool[Fields];
+        var wholeRotations = false;
         if (reader.BitsRemaining >= 8)
         {
             for (var f = 0; f < Fields; f++)
@@ -288,6 +319,8 @@ public sealed class SnapshotChannel
                 orders[f] = (int)reader.Read(2);
                 quadratic[f] = reader.ReadBit();
             }
+
+            wholeRotations = reader.ReadBit();
         }
 
         while (reader.BitsRemaining >= 8)
@@ -304,7 +337,7 @@ public sealed class SnapshotChannel
             PoseState state;
             if (found.Count > 0 && !reader.ReadBit())
             {
-                state = ReadDelta(found, seq, orders, quadratic);
+                state = ReadDelta(found, seq, orders, quadratic, wholeRotations);
             }
             else
             {
@@ -335,7 +368,7 @@ public sealed class SnapshotChannel
         var shift = receivedNewest < 0 ? Window : seq - receivedNewest;
         receivedMask = shift >= Window ? (ushort)1 : (ushort)((receivedMask << (int)shift) | 1);
         receivedNewest = seq;
-        newSinceAck = true;
+        newSinceAck |= staged.Count > 0; // a message without entries (an acknowledgement) needs none back
         Acknowledge(ack16, mask);
         return true;
     }
@@ -534,9 +567,9 @@ public sealed class SnapshotChannel
         return new PoseState(tick, x, y, z, r);
     }
 
-    private PoseState ReadDelta(in Basis basis, long seq, ReadOnlySpan<int> orders, ReadOnlySpan<bool> quadratic)
+    private PoseState ReadDelta(in Basis basis, long seq, ReadOnlySpan<int> orders, ReadOnlySpan<bool> quadratic, bool wholeRotations)
     {
-        var tick = PredictTick(basis.S1, seq) + ReadCode(orders[0], TickBits);
+        var tick = PredictTick(basis.S1, seq) + (quadratic[0] ? ReadCode(orders[0], TickBits) : 0);
         Span<long> linear = stackalloc long[Fields];
         Span<long> quad = stackalloc long[Fields];
         PredictFields(basis, tick, linear, quad);
@@ -544,7 +577,7 @@ public sealed class SnapshotChannel
         var y = Axis((quadratic[2] ? quad[2] : linear[2]) + ReadCode(orders[2], 26));
         var z = Axis((quadratic[3] ? quad[3] : linear[3]) + ReadCode(orders[3], 26));
         uint rotation;
-        if (reader.ReadBit())
+        if (wholeRotations && reader.ReadBit())
         {
             rotation = (uint)reader.Read(32);
         }
