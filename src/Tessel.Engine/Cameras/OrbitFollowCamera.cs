@@ -5,6 +5,7 @@
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Mathematics;
+using Tessel.Engine.Physics;
 
 namespace Tessel.Engine.Cameras;
 
@@ -54,6 +55,23 @@ public sealed class OrbitFollowCamera : Component
     /// <summary>Among live orbit cameras the highest priority drives; a tie goes to the one enabled last.</summary>
     public int Priority { get; set; } = 10;
 
+    /// <summary>
+    /// Room the camera keeps from colliders between it and its look point, metres; 0 lets it pass through walls.
+    /// With room set, the camera pulls in at once when something blocks the way and eases back out when it clears.
+    /// </summary>
+    public float CollisionRadius { get; set; }
+
+    /// <summary>Layers that block the camera (triggers never do).</summary>
+    public int CollisionMask { get; set; } = Layers.DefaultRaycastMask;
+
+    /// <summary>Seconds the camera takes to ease from fully pulled in back out to its ring.</summary>
+    public float CollisionRecoverTime { get; set; } = 0.5f;
+
+    /// <summary>The camera never comes closer to its look point than this while pulled in, metres.</summary>
+    public float CollisionMinDistance { get; set; } = 0.6f;
+
+    private float allowedDistance = float.PositiveInfinity;
+
     /// <summary>Where the camera sits and how it looks, as of its last update.</summary>
     public Vector3 StatePosition { get; private set; }
 
@@ -89,6 +107,7 @@ public sealed class OrbitFollowCamera : Component
         var around = Euler.ToQuaternion(0f, followHeading + HorizontalValue, 0f);
         StatePosition = follow.Position + Vector3.Transform(new Vector3(0f, height, -radius), around);
         var lookPoint = LookAt is { } look && look.SceneObject.IsAlive ? look.Position : follow.Position;
+        StatePosition = KeepClear(lookPoint, StatePosition, deltaTime);
         var along = lookPoint - StatePosition;
         StateRotation = along.LengthSquared() > 1e-10f ? Rotations.LookRotation(Vector3.Normalize(along), Vector3.UnitY) : around;
         Transform.SetPositionAndRotation(StatePosition, StateRotation);
@@ -120,6 +139,36 @@ public sealed class OrbitFollowCamera : Component
         }
 
         lastHorizontal = HorizontalValue;
+    }
+
+    // Casts a bundle of rays from the look point to the camera and the four points a radius around it (a cheap
+    // sphere sweep), and keeps the camera a radius short of the nearest hit.
+    private Vector3 KeepClear(Vector3 from, Vector3 wanted, float deltaTime)
+    {
+        if (CollisionRadius <= 0f || World.FindSystem<PhysicsSystem>() is not { } physics) return wanted;
+        var toCamera = wanted - from;
+        float full = toCamera.Length();
+        if (!(full > 1e-3f)) return wanted;
+        var dir = toCamera / full;
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(dir, side);
+        float clear = full;
+        for (int i = 0; i < 5; i++)
+        {
+            var offset = i switch { 1 => side, 2 => -side, 3 => up, 4 => -up, _ => Vector3.Zero } * CollisionRadius;
+            var ray = wanted + offset - from;
+            float length = ray.Length();
+            if (!physics.Raycast(from, ray, out var hit, length + CollisionRadius, CollisionMask, hitTriggers: false)) continue;
+            // How far along the camera's own line the hit stands, less the room the camera keeps.
+            float along = (hit.Distance * Vector3.Dot(ray / length, dir)) - CollisionRadius;
+            clear = MathF.Min(clear, along);
+        }
+
+        clear = Math.Clamp(clear, MathF.Min(CollisionMinDistance, full), full);
+        if (!started || clear < allowedDistance) allowedDistance = clear;
+        else allowedDistance = MathF.Min(clear, allowedDistance + (full * deltaTime / MathF.Max(1e-3f, CollisionRecoverTime)));
+        return from + (dir * MathF.Min(allowedDistance, full));
     }
 
     /// <summary>Heading of the target's forward on the ground plane; a forward pointing straight up or down keeps the last one.</summary>

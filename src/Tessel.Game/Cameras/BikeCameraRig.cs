@@ -4,6 +4,7 @@
 using System.Numerics;
 using Tessel.Engine.Cameras;
 using Tessel.Engine.Core;
+using Tessel.Engine.Physics;
 using Tessel.Engine.Rendering;
 
 public static class BikeCameraRig
@@ -36,6 +37,9 @@ public static class BikeCameraRig
         orbit.Rings[OrbitFollowCamera.Bottom].Height = 0.3f;
         orbit.Rings[OrbitFollowCamera.Bottom].Radius = 4.2f;
         orbit.HeadingDamping = 0.25f;
+        // Walls and the ground push the view in; bikes and passing cars do not, or it would jump at every car.
+        orbit.CollisionRadius = 0.35f;
+        orbit.CollisionMask = Layers.DefaultRaycastMask & ~((1 << Layers.NameToLayer("MyBike")) | (1 << Layers.NameToLayer("OtherBike")) | (1 << Layers.NameToLayer("Traffic")));
         orbit.HeadingRecenterTime = 0.6f;
         orbit.HeadingRecenterWait = 1.2f;
         float far = bike.World.Settings.GetFloat(CameraSettingsAdjuster.FarKey, 200f);

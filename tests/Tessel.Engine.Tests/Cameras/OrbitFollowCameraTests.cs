@@ -131,3 +131,62 @@ public class OrbitFollowCameraTests
         Assert.Equal(new Vector3(1f, 2f, 3f), rig.Camera.Transform.Position);
     }
 }
+
+public class OrbitCameraCollisionTests
+{
+    private static Tessel.Engine.Physics.BoxCollider Wall(World world, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(world, "Wall");
+        o.Transform.Position = centre;
+        var box = o.AddComponent<Tessel.Engine.Physics.BoxCollider>();
+        box.Size = size;
+        return box;
+    }
+
+    private static bool Inside(Vector3 p, Tessel.Engine.Physics.Collider c)
+    {
+        var (min, max) = c.Bounds;
+        return p.X > min.X && p.Y > min.Y && p.Z > min.Z && p.X < max.X && p.Y < max.Y && p.Z < max.Z;
+    }
+
+    [Fact]
+    public void A_camera_with_room_never_ends_inside_a_wall_along_it_or_in_a_corner_and_eases_back_out()
+    {
+        using var world = TestWorld.Create();
+        var target = new SceneObject(world, "Target");
+        var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = camObj.AddComponent<Camera>();
+        camObj.AddComponent<OrbitCameraBrain>();
+        var orbit = new SceneObject(world, "Orbit").AddComponent<OrbitFollowCamera>();
+        orbit.Follow = orbit.LookAt = target.Transform;
+        orbit.HeadingDamping = 0f;
+        orbit.HeadingRecenterTime = 0f;
+        orbit.Rings[OrbitFollowCamera.Middle].Height = 1.6f;
+        orbit.Rings[OrbitFollowCamera.Middle].Radius = 5f;
+        orbit.CollisionRadius = 0.35f;
+
+        // A wall the target rides along (its face 1 m to the target's right) and one across its path: a corner.
+        var side = Wall(world, new Vector3(6f, 3f, 0f), new Vector3(10f, 6f, 200f));
+        var end = Wall(world, new Vector3(0f, 3f, 40f), new Vector3(30f, 6f, 2f));
+        target.Transform.Position = new Vector3(0f, 0.6f, -30f);
+        float heading = 0f;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            // Along the wall, then into the corner, swinging the heading so the camera swings into the side wall.
+            var p = target.Transform.Position;
+            if (p.Z < 37.5f) target.Transform.Position = p + new Vector3(0f, 0f, 0.12f);
+            heading = frame > 300 ? 60f * MathF.Sin(frame * 0.05f) : 0f;
+            target.Transform.Rotation = Euler.ToQuaternion(0f, heading + 180f * (frame > 600 ? 1 : 0), 0f);
+            world.Frames(1);
+            var at = camera.Transform.Position;
+            Assert.False(Inside(at, side) || Inside(at, end), $"frame {frame}: the camera is inside a wall at {at}");
+        }
+
+        // In the open the camera goes back to its ring within its recover time.
+        side.SceneObject.SetActive(false);
+        end.SceneObject.SetActive(false);
+        world.Frames(60);
+        float distance = Vector3.Distance(camera.Transform.Position, target.Transform.Position);
+        Assert.True(MathF.Abs(distance - MathF.Sqrt((5f * 5f) + (1.6f * 1.6f))) < 0.05f, $"the camera should be back on its ring, {distance} m away");
+    }
+}
