@@ -101,6 +101,13 @@ public sealed partial class MotoStatus : NetworkComponent
         CrashTests(rb.Velocity.Length(), Transform.Rotation, World.Time.FixedDeltaTime);
     }
 
+    /// <summary>The bike was put somewhere by hand: the jump in pose and speed is no crash.</summary>
+    public void Moved()
+    {
+        lastV = null;
+        lastSpeed = rb?.Velocity.Length() ?? 0f;
+    }
+
     /// <summary>Absolute pitch in degrees: the angle between the forward direction and its level heading.</summary>
     public static float PitchOf(Quaternion rotation)
     {

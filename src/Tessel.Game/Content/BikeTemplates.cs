@@ -71,6 +71,7 @@ public static class BikeTemplates
         root.AddComponent<MobileController>();
         // City traffic slows and stops for bikes in its lane.
         root.AddComponent<TrafficObstacle>().Radius = 1.2f;
+        root.AddComponent<WorldEdgeReturn>();
 
         var body = Drawn(root.Transform, "Body", BikeMeshes.Body(t), Vector3.Zero, paint, paint, lamp, tail);
         body.SharedMaterials = [trim, paint, lamp, tail];

@@ -37,14 +37,15 @@ public sealed class OptionsMenu : Component
         if (light is not null && !StoredOptions.Shadows(World.Settings)) light.Shadows = LightShadows.None;
     }
 
-    /// <summary>Moves the local bike onto spawn point <paramref name="at"/>; heading and speed are kept.</summary>
+    /// <summary>Moves the local bike onto spawn point <paramref name="at"/>, standing and facing along the road as
+    /// the point does (a kept heading and speed could carry it straight into a wall), beside any bike there.</summary>
     public void Respawn(int at)
     {
         var points = PlayerSpawner.spawners;
         if (at < 0 || at >= points.Length || MotoController.Owner is not { } bike) return;
         var point = points[at];
         if (point is null || !point.IsAlive) return;
-        bike.Transform.Position = point.Transform.Position;
+        SpawnPlacement.Place(bike, SpawnPlacement.FreeSpot(World, point, bike.SceneObject), point.Transform.Rotation);
     }
 
     private void SetQuality(int level) => World.GetSystem<RenderSystem>().Quality.SetLevel(level);

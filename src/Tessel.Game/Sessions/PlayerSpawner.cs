@@ -59,7 +59,7 @@ public sealed class PlayerSpawner : NetworkComponent
 
         var at = points[spawner];
         if (at is null || !at.IsAlive || !Templates.Exists(prefabs[motoID])) return;
-        var bike = Templates.Instantiate(prefabs[motoID], at.Transform.Position, at.Transform.Rotation);
+        var bike = Templates.Instantiate(prefabs[motoID], SpawnPlacement.FreeSpot(World, at), at.Transform.Rotation);
         var networkObject = bike.GetComponent<NetworkObject>();
         if (networkObject is null)
         {
