@@ -27,6 +27,7 @@ public class MinimapTests
     private static void Hold(RideRig rig, Vector3 at)
     {
         foreach (var body in rig.Bike.GetComponentsInChildren<RigidBody>()) body.IsKinematic = true;
+        rig.Bike.GetComponent<WorldEdgeReturn>()!.Enabled = false; // held far past the track's ground on purpose
         rig.Ride(RideRig.FrameTime * 2, () => rig.Bike.Transform.Position = at);
     }
 

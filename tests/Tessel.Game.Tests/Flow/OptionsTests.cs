@@ -120,26 +120,26 @@ public class OptionsTests
     }
 
     [Fact]
-    public void RespawnMovesTheLocalBikeToTheSpawnPointKeepingRotationAndMotion()
+    public void RespawnMovesTheLocalBikeToTheSpawnPointStandingAndFacingAlongIt()
     {
         using var rig = new RideRig();
         var points = new[] { new Vector3(5f, 0.5f, 5f), new Vector3(-30f, 0.5f, 40f) };
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         var panel = Open(rig.World, riding: true);
         using (rig.World.Enter())
         {
-            PlayerSpawner.spawners = [.. points.Select((p, i) => new SceneObject(rig.World, "Spawner " + i) { Transform = { Position = p } })];
+            PlayerSpawner.spawners = [.. points.Select((p, i) => new SceneObject(rig.World, "Spawner " + i) { Transform = { Position = p, Rotation = heading } })];
         }
 
         rig.World.Frame(Dt);
         Assert.Equal(["Ponto 1", "Ponto 2"], panel.spawnPoints!.Options.Select(o => o.Text));
         var body = rig.Controller.rb!;
         body.Velocity = new Vector3(0f, 0f, 6f);
-        var rotation = rig.Bike.Transform.Rotation;
         panel.spawnPoints.Value = 1;
         using (rig.World.Enter()) panel.RespawnAtChosen();
         Assert.Equal(points[1], rig.Position);
-        Assert.Equal(rotation, rig.Bike.Transform.Rotation);
-        Assert.Equal(new Vector3(0f, 0f, 6f), body.Velocity);
+        Assert.True(Quaternion.Dot(heading, rig.Bike.Transform.Rotation) > 0.9999f, "the bike should face along the spawn point");
+        Assert.Equal(Vector3.Zero, body.Velocity);
 
         // The physics body follows the jump instead of pulling the bike back.
         rig.Ride(0.1f);
