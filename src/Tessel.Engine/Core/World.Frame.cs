@@ -54,6 +54,9 @@ public sealed partial class World
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
             EndOfFrame();
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], SystemPhase.End, 0f);
+
+            // 7. changed settings reach the disk soon after the change
+            Settings.Step(Time.RealTime);
         }
         finally
         {
