@@ -31,9 +31,13 @@ public sealed class DeliverySystem : Component
     public bool firstTime;
     public float moneyAmount;
 
+    /// <summary>Largest delivery balance read back from the settings, reais.</summary>
+    public const float MaxBalance = 100_000_000f;
+
     protected override void OnStart()
     {
-        moneyAmount = World.Settings.GetFloat("Money", 0f);
+        // A hand-edited or damaged balance outside [0, MaxBalance] starts again from zero.
+        moneyAmount = World.Settings.GetFloat("Money", 0f, 0f, MaxBalance);
         RefreshMoneyText();
     }
 
