@@ -12,8 +12,7 @@ namespace Tessel.Services.Server.Hosting;
 internal sealed class ServiceRoutes(
     SessionTokenSigner sessions,
     LobbyManager lobbies,
-    RelayAllocations relay,
-    Func<int> relayPort,
+    RelayCluster relay,
     RateLimiter limiter,
     ServicesHostOptions options)
 {
@@ -67,9 +66,9 @@ internal sealed class ServiceRoutes(
         app.MapPost("/relay/allocations", context => Authorized(context, "relay.allocate", limits.CreateAllocation, async player =>
         {
             var request = await ServicesProblems.ReadBody<CreateAllocationRequest>(context);
-            var allocation = relay.Create(player, request.MaxConnections, AddressOf(context));
+            var grant = relay.Create(player, request.MaxConnections, AddressOf(context), request.Region);
             return Results.Json(
-                new Allocation(allocation.Id, allocation.Key, RelayHost(context), relayPort(), allocation.MaxConnections, Region),
+                new Allocation(grant.Id, grant.Key, grant.RelayHost ?? RelayHost(context), grant.RelayPort, grant.MaxConnections, RegionOf(grant)),
                 ServicesJson.Options);
         }));
 
@@ -82,9 +81,9 @@ internal sealed class ServiceRoutes(
         app.MapPost("/relay/join", context => Authorized(context, "relay.join", limits.JoinAllocation, async player =>
         {
             var request = await ServicesProblems.ReadBody<JoinAllocationRequest>(context);
-            var allocation = relay.Join(player, request.JoinCode, AddressOf(context));
+            var grant = relay.Join(player, request.JoinCode, AddressOf(context));
             return Results.Json(
-                new JoinAllocation(allocation.Id, allocation.Key, RelayHost(context), relayPort(), allocation.Host.Id, Region),
+                new JoinAllocation(grant.Id, grant.Key, grant.RelayHost ?? RelayHost(context), grant.RelayPort, grant.HostAllocationId, RegionOf(grant)),
                 ServicesJson.Options);
         }));
     }
@@ -116,6 +115,9 @@ internal sealed class ServiceRoutes(
             limiter.Check(operation, player, rule);
             return action(player);
         });
+
+    // One node answers for "local"; nodes sharing a Redis name the relay node that holds the allocation.
+    private string RegionOf(RelayGrant grant) => options.Redis is null ? Region : grant.Node;
 
     private static string AddressOf(HttpContext context) => CallerAddress.KeyOf(context.Connection.RemoteIpAddress);
 

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tessel.Services.Server.Auth;
 using Tessel.Services.Server.Lobbies;
@@ -19,18 +20,21 @@ namespace Tessel.Services.Server.Hosting;
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(3);
+
     private readonly WebApplication app;
     private readonly Timer sweepTimer;
     private bool disposed;
 
     private readonly SessionTokenSigner sessions;
 
-    private ServicesHost(WebApplication app, LobbyManager lobbies, SessionTokenSigner sessions, RelayAllocations relay, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
+    private ServicesHost(WebApplication app, LobbyManager lobbies, SessionTokenSigner sessions, RelayAllocations relay, RelayCluster cluster, RelayServer relayServer, Uri baseAddress, TimeSpan sweepInterval)
     {
         this.app = app;
         this.sessions = sessions;
         Lobbies = lobbies;
         Relay = relay;
+        Cluster = cluster;
         RelayServer = relayServer;
         BaseAddress = baseAddress;
         sweepTimer = new Timer(_ => SweepLobbies(), null, sweepInterval, sweepInterval);
@@ -41,7 +45,11 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public LobbyManager Lobbies { get; }
 
+    /// <summary>This node's own allocations.</summary>
     public RelayAllocations Relay { get; }
+
+    /// <summary>The relay nodes sharing this node's Redis (just this one without Redis).</summary>
+    public RelayCluster Cluster { get; }
 
     public RelayServer RelayServer { get; }
 
@@ -70,6 +78,10 @@ public sealed class ServicesHost : IAsyncDisposable
         }
 
         builder.Services.AddProblemDetails();
+
+        // The process's signals belong to whoever runs the services (the game, or the standalone
+        // server's own handlers), never to the web host.
+        builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
         var app = builder.Build();
         var loggerFactory = app.Services.GetRequiredService<ILoggerFactory>();
         var sessions = new SessionTokenSigner(secret, options.Time);
@@ -85,17 +97,21 @@ public sealed class ServicesHost : IAsyncDisposable
         }
 
         var store = options.Store ?? (options.Redis is { } redis ? new RedisLobbyStore(redis, options.Time) : new InMemoryLobbyStore());
-        var lobbies = new LobbyManager(store, options.Time, options.Quotas) { Relay = relay };
+        var cluster = new RelayCluster(relay, options.NodeName, PublicRelayHost(options), () => relayServer.Port, options.Redis, loggerFactory.CreateLogger("Tessel.Relay"));
+        var lobbies = new LobbyManager(store, options.Time, options.Quotas) { Relay = cluster };
         relay.Lobbies = lobbies;
-        var routes = new ServiceRoutes(sessions, lobbies, relay, () => relayServer.Port, new RateLimiter(options.Time, options.Redis is { } shared ? new RedisRateCounters(shared) : null), options);
+        var routes = new ServiceRoutes(sessions, lobbies, cluster, new RateLimiter(options.Time, options.Redis is { } shared ? new RedisRateCounters(shared) : null), options);
         app.UseExceptionHandler();
         routes.Map(app);
         try
         {
+            await cluster.StartAsync();
             await app.StartAsync(cancellationToken);
         }
         catch
         {
+            cluster.Withdraw();
+            cluster.Dispose();
             relayServer.Dispose();
             await app.DisposeAsync();
             throw;
@@ -103,7 +119,7 @@ public sealed class ServicesHost : IAsyncDisposable
 
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? options.Urls[0];
-        return new ServicesHost(app, lobbies, sessions, relay, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
+        return new ServicesHost(app, lobbies, sessions, relay, cluster, relayServer, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)), options.SweepInterval);
     }
 
     /// <summary>Deletes expired lobbies and frees seats without a relay connection (also done on a timer).</summary>
@@ -128,12 +144,40 @@ public sealed class ServicesHost : IAsyncDisposable
             return;
         }
 
+        // Other nodes stop sending players here, requests in flight finish (for a few seconds at
+        // most), then every allocation is released, its peers told why, and the sockets closed.
         disposed = true;
         await sweepTimer.DisposeAsync();
-        await app.StopAsync();
+        Cluster.Withdraw();
+        using (var limit = new CancellationTokenSource(StopTimeout))
+        {
+            try
+            {
+                await app.StopAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Requests still running after the limit are cut off.
+            }
+        }
+
+        RelayServer.Shutdown();
         await app.DisposeAsync();
         RelayServer.Dispose();
         Relay.Dispose();
+        Cluster.Dispose();
         sessions.Dispose();
+    }
+
+    private static string PublicRelayHost(ServicesHostOptions options) =>
+        options.PublicAddress is { Length: > 0 } configured ? configured
+        : options.RelayBindAddress.Equals(System.Net.IPAddress.Any) || options.RelayBindAddress.Equals(System.Net.IPAddress.IPv6Any) ? System.Net.IPAddress.Loopback.ToString()
+        : options.RelayBindAddress.ToString();
+
+    private sealed class SignalFreeLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

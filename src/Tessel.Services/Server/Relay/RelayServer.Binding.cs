@@ -126,11 +126,12 @@ public sealed partial class RelayServer
     private void OnReleased(RelayAllocation allocation)
     {
         var actions = new List<Action>();
+        string reason = Volatile.Read(ref releaseReason);
         lock (allocations.Gate)
         {
             if (allocation is ClientAllocation client)
             {
-                Unbind(client, "the allocation was released", actions);
+                Unbind(client, reason, actions);
             }
 
             if (allocation.Peer is { } peer)
@@ -138,7 +139,7 @@ public sealed partial class RelayServer
                 allocation.Peer = null;
                 peer.Tag = null;
                 layer.ForgetBound(peer);
-                actions.Add(() => peer.Disconnect(Encoding.UTF8.GetBytes("the allocation was released")));
+                actions.Add(() => peer.Disconnect(Encoding.UTF8.GetBytes(reason)));
             }
         }
 

@@ -14,6 +14,7 @@ namespace Tessel.Services.Server.Relay;
 /// </summary>
 public sealed partial class RelayServer : INetEventListener, IDisposable
 {
+    public const string ShutdownReason = "the relay is shutting down";
     private const long ForgetGraceMs = 10_000;
 
     /// <summary>Binds examined a second, from every source together (each source is held to less by the packet layer).</summary>
@@ -29,6 +30,7 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
     private long forwarded;
     private long refusedBinds;
     private long droppedTooBig;
+    private string releaseReason = "the allocation was released";
 
     public RelayServer(RelayAllocations allocations, ILogger logger)
     {
@@ -94,6 +96,29 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
             // A timer callback that throws would end the process, which may be the game's own.
             LogSweepFailed(logger, e);
         }
+    }
+
+    /// <summary>
+    /// Releases every allocation, telling each bound peer the relay is going away (the sockets
+    /// close in <see cref="Dispose"/>). A release that fails to reach the lobbies does not stop the others.
+    /// </summary>
+    public void Shutdown()
+    {
+        sweepTimer.Change(Timeout.Infinite, Timeout.Infinite);
+        Volatile.Write(ref releaseReason, ShutdownReason);
+        foreach (var allocation in allocations.Snapshot().OrderBy(a => a is HostAllocation ? 1 : 0))
+        {
+            try
+            {
+                allocations.Release(allocation);
+            }
+            catch (ServiceError e)
+            {
+                LogShutdownReleaseFailed(logger, e);
+            }
+        }
+
+        manager.TriggerUpdate();
     }
 
     public void Dispose()
@@ -217,6 +242,9 @@ public sealed partial class RelayServer : INetEventListener, IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Relay listening on {Address} port {Port}")]
     private static partial void LogStarted(ILogger logger, IPAddress address, int port);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "An allocation released at shutdown could not update its lobby")]
+    private static partial void LogShutdownReleaseFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Relay sweep failed")]
     private static partial void LogSweepFailed(ILogger logger, Exception exception);
