@@ -93,7 +93,7 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             relayServer.Dispose();
             await app.DisposeAsync();
-            throw new IOException($"The relay cannot listen on UDP port {options.RelayPort}.");
+            throw new IOException($"The relay cannot listen on UDP port {options.RelayPort} of {options.RelayBindAddress}: another program is using it.");
         }
 
         var store = options.Store ?? (options.Redis is { } redis ? new RedisLobbyStore(redis, options.Time) : new InMemoryLobbyStore());

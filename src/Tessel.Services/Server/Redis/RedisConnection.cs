@@ -30,7 +30,7 @@ public sealed class RedisConnection : IDisposable
     public ISubscriber Subscriber => multiplexer.GetSubscriber();
 
     /// <summary>Connects to HOST:PORT; a clear <see cref="IOException"/> when Redis is not there.</summary>
-    public static async Task<RedisConnection> ConnectAsync(string endpoint, string prefix = DefaultPrefix)
+    public static async Task<RedisConnection> ConnectAsync(string endpoint, string prefix = DefaultPrefix, string? password = null)
     {
         if (!TryParseEndpoint(endpoint, out _, out _))
         {
@@ -45,6 +45,7 @@ public sealed class RedisConnection : IDisposable
             AsyncTimeout = 5000,
             ConnectRetry = 2,
             ClientName = "tessel",
+            Password = string.IsNullOrEmpty(password) ? null : password,
         };
         options.EndPoints.Add(endpoint);
         try
