@@ -47,12 +47,17 @@ public sealed class SessionSeatTests
         world.Relay.Release(world.Relay.Find(seat.AllocationId)!); // what the relay does once a client's connection is gone
         var afterLeaving = await world.Host.Lobbies.JoinLobbyByIdAsync(lobby.Id);
         var back = await world.Member.Lobbies.JoinLobbyByIdAsync(lobby.Id);
+        var seatAgain = await world.Member.Relay.JoinAllocationAsync(code);
+        await world.Member.Lobbies.RemovePlayerAsync(lobby.Id, world.Member.Authentication.PlayerId!);
+        world.Lobbies.Sweep(); // leaving the lobby leaves the relay too, by the next sweep
+        bool relaySeatKept = world.Relay.Find(seatAgain.AllocationId) is not null;
         world.Relay.Release(world.Relay.Find(allocation.AllocationId)!); // a host killed without leaving: its allocation times out
         var gone = await Assert.ThrowsAsync<LobbyServiceException>(() => world.Other.Lobbies.JoinLobbyByIdAsync(lobby.Id));
 
         Assert.Equal("failed to join relay: only the host's lobby members may join", outsider.Message);
         Assert.Equal((1, 1), (afterLeaving.Players.Count, afterLeaving.AvailableSlots));
         Assert.Equal(2, back.Players.Count);
+        Assert.False(relaySeatKept, "a player that left the lobby should hold no relay seat");
         Assert.Equal("failed to join: lobby not found", gone.Message);
     }
 
@@ -84,6 +89,7 @@ public sealed class SessionSeatTests
 
         private SeatWorld(IOnlineServices host, IOnlineServices member, IOnlineServices other, RelayAllocations relay, IAsyncDisposable? owner)
         {
+            Lobbies = relay.Lobbies!;
             Host = host;
             Member = member;
             Other = other;
@@ -98,6 +104,8 @@ public sealed class SessionSeatTests
         public IOnlineServices Other { get; }
 
         public RelayAllocations Relay { get; }
+
+        public Tessel.Services.Server.Lobbies.LobbyManager Lobbies { get; }
 
         public static async Task<SeatWorld> StartAsync(bool fake)
         {

@@ -15,8 +15,14 @@ public interface ILobbyRelay
     /// </summary>
     string? Remove(Guid allocationId, string playerId);
 
+    /// <summary>Ends the player's seats on the allocation (it left the lobby); it may come back.</summary>
+    void Release(Guid allocationId, string playerId);
+
     bool IsLive(Guid allocationId);
 
     /// <summary>True while the player holds a join allocation of this host allocation, bound or not.</summary>
     bool HoldsSeat(Guid allocationId, string playerId);
+
+    /// <summary>The players holding join allocations of this host allocation.</summary>
+    IReadOnlyList<string> SeatHolders(Guid allocationId);
 }

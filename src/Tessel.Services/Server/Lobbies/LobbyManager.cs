@@ -229,6 +229,16 @@ public sealed class LobbyManager
                         ReleaseSeat(lobby.Id, player.Id);
                     }
                 }
+
+                // A player that left the lobby keeps no relay seat either (not at once: its own
+                // leaving shuts its connection, and an early cut would read as the host closing).
+                foreach (string holder in seats.SeatHolders(allocation))
+                {
+                    if (!lobby.HasMember(holder))
+                    {
+                        seats.Release(allocation, holder);
+                    }
+                }
             }
         }
 

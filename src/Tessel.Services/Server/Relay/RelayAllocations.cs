@@ -209,6 +209,23 @@ public sealed class RelayAllocations : IRelayChannelDirectory, ILobbyRelay, IDis
         return code;
     }
 
+    public void Release(Guid allocationId, string playerId)
+    {
+        var released = new List<RelayAllocation>();
+        lock (Gate)
+        {
+            if (byId.TryGetValue(allocationId, out var found) && found is HostAllocation { Released: false } host)
+            {
+                foreach (var client in host.Clients.Where(c => c.OwnerPlayerId == playerId).ToArray())
+                {
+                    ReleaseLocked(client, released);
+                }
+            }
+        }
+
+        Announce(released);
+    }
+
     /// <summary>The host dropped one of its clients through the relay: the same as removing it from the lobby.</summary>
     public void Kick(ClientAllocation client)
     {
@@ -236,6 +253,16 @@ public sealed class RelayAllocations : IRelayChannelDirectory, ILobbyRelay, IDis
         {
             return byId.TryGetValue(allocationId, out var found) && found is HostAllocation { Released: false } host
                 && host.Clients.Exists(c => c.OwnerPlayerId == playerId);
+        }
+    }
+
+    public IReadOnlyList<string> SeatHolders(Guid allocationId)
+    {
+        lock (Gate)
+        {
+            return byId.TryGetValue(allocationId, out var found) && found is HostAllocation { Released: false } host
+                ? [.. host.Clients.Select(c => c.OwnerPlayerId).Distinct()]
+                : [];
         }
     }
 
