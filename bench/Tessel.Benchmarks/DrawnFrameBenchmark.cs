@@ -28,14 +28,9 @@ public abstract class DrawnFrameBenchmark
     public void Setup()
     {
         windowed = DisplayCheck.IsAvailable(out _);
-        if (windowed)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, Title);
-            Raylib.SetTargetFPS(0);
-        }
-
-        world = new World(new WorldOptions { Headless = !windowed, LogToStandardError = false, Seed = 3 });
+        GamePlatform platform = windowed ? new WindowPlatform(new WindowOptions { Title = Title }) : new HeadlessPlatform();
+        if (windowed) Raylib.SetTargetFPS(0);
+        world = new World(new WorldOptions { Platform = platform, LogToStandardError = false, Seed = 3 });
         Build(world);
         world.GetSystem<RenderSystem>().Quality.SetLevel(Quality);
         for (int i = 0; i < WarmUpFrames; i++)
@@ -47,11 +42,7 @@ public abstract class DrawnFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        world.Dispose();
-        if (windowed)
-        {
-            Raylib.CloseWindow();
-        }
+        world.Dispose(); // and with it the window
     }
 
     [Benchmark]

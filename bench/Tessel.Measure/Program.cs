@@ -117,11 +117,9 @@ internal static class RideMeasure
 {
     public static int Run(int rounds, bool options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Tessel measure");
+        var platform = new WindowPlatform(new WindowOptions { Title = "Tessel measure" });
         Raylib.SetTargetFPS(0);
-        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Seed = 3, Settings = new FileSettingsStore(Program.FreshSettingsDir()) });
+        var world = new World(new WorldOptions { Platform = platform, LogToStandardError = false, Seed = 3, Settings = new FileSettingsStore(Program.FreshSettingsDir()) });
         world.Settings.SetInt("QualityLevel", 0); // levels are set here: no first-start choice in between
         GameBoot.Configure(world);
         world.Scenes.Load("city-ride");
@@ -153,7 +151,7 @@ internal static class RideMeasure
             frame++;
             long t0 = clock.ElapsedTicks;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(GameHost.SkyColor);
+            Raylib.ClearBackground(WindowPlatform.SkyColor);
             world.Frame(1f / 60f);
             long t1 = clock.ElapsedTicks;
             Raylib.EndDrawing();
@@ -201,8 +199,7 @@ internal static class RideMeasure
         if (!options) System.Console.WriteLine($"cpu-hud {Program.Median(figures["cpu-q2"]) - Program.Median(figures["cpu-q2-nohud"]):F3}");
         if (!options) System.Console.WriteLine($"hud {Program.Median(figures["frame-q2"]) - Program.Median(figures["frame-q2-nohud"]):F3}");
         System.Console.WriteLine($"bodies {world.GetSystem<Tessel.Engine.Physics.PhysicsSystem>().BodyCount}");
-        world.Dispose();
-        Raylib.CloseWindow();
+        world.Dispose(); // closes the window after the world's GPU resources
         return 0;
     }
 
@@ -214,7 +211,7 @@ internal static class StartupMeasure
     public static int Run()
     {
         string settingsDir = Program.FreshSettingsDir();
-        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Settings = new FileSettingsStore(settingsDir), Name = "game" });
+        var world = new World(new WorldOptions { Platform = new WindowPlatform(), LogToStandardError = false, Settings = new FileSettingsStore(settingsDir), Name = "game" });
         GameBoot.Configure(world);
         world.Scenes.Load(GameBoot.BuildList[0]);
         var started = Process.GetCurrentProcess().StartTime;
@@ -250,9 +247,9 @@ internal static class StartupMeasure
             if (clock.Elapsed.TotalSeconds > 60) world.App.Quit();
         }
 
-        GameHost.AfterFrameDrawn += AfterFrame;
-        GameHost.RunWindowed(world, new HostOptions());
-        GameHost.AfterFrameDrawn -= AfterFrame;
+        var host = new GameHost(world);
+        host.AfterFrameDrawn += AfterFrame;
+        host.Run();
         System.Console.WriteLine($"start-to-menu {menuAt:F0}");
         System.Console.WriteLine($"menu-to-ride {(rideAt < 0 ? -1 : rideAt - clickAt):F0}");
         return rideAt < 0 ? 1 : 0;

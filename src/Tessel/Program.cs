@@ -1,8 +1,10 @@
-// The game executable: reads the command line, checks for a display, builds the world and runs it.
+// The game executable: reads the command line, checks for a display, opens the window (unless headless),
+// builds the world on it and runs it.
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 using Tessel.Engine.Physics;
 using Tessel.Engine.Platform;
+using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
 using Tessel.Game.Boot;
 using Tessel.Game.Sessions;
@@ -36,7 +38,8 @@ internal static class Program
         if (cl.Headless && cl.ScreenshotPath is not null) System.Console.Error.WriteLine("Tessel: --screenshot needs a window; ignored with --headless");
 
         string settingsDir = cl.SettingsDir is { } dir ? Path.GetFullPath(dir) : FileSettingsStore.DefaultDirectory();
-        var world = new World(new WorldOptions { Headless = cl.Headless, Settings = new FileSettingsStore(settingsDir), Name = "game" });
+        GamePlatform platform = cl.Headless ? new HeadlessPlatform() : new WindowPlatform();
+        var world = new World(new WorldOptions { Platform = platform, Settings = new FileSettingsStore(settingsDir), Name = "game" });
         try
         {
             world.Log.OpenFile(Path.Combine(settingsDir, "tessel.log"));
@@ -52,7 +55,7 @@ internal static class Program
         online.Address = cl.Services;
         // A settings folder of its own is another installation: it signs in as another player.
         if (cl.SettingsDir is not null) online.TokenDirectory = settingsDir;
-        if (cl.ShowFrameRate) GameHost.ShowFrameRate = true;
+        if (cl.ShowFrameRate) world.GetSystem<FrameRateOverlay>();
         if (cl.PhysicsDebug) world.GetSystem<PhysicsDebugOverlay>();
         world.GetSystem<RateGamePrompt>().RecordLaunch(); // the rating prompt waits for a few launches
 
@@ -84,7 +87,7 @@ internal static class Program
             ScreenshotFolder = Path.Combine(settingsDir, "screenshots"),
             FixedFrameTime = cl.FixedFrameTime,
         };
-        return cl.Headless ? GameHost.RunHeadless(world, host) : GameHost.RunWindowed(world, host);
+        return new GameHost(world, host).Run();
     }
 
     // A recording is a text file of one line per frame; a large or malformed one is refused with a reason.

@@ -17,7 +17,6 @@ public sealed class SoundSystem : WorldSystem
     private readonly List<AudioSource> sources = [];
     private readonly List<AudioSource> pendingStarts = [];
     private IAudioBackend? backend;
-    private bool waitingForWindow;
     private Vector3 listenerLastPosition;
     private bool listenerHasLast;
     private Vector3 listenerPosition;
@@ -42,25 +41,7 @@ public sealed class SoundSystem : WorldSystem
     {
         get
         {
-            if (backend is null)
-            {
-                backend = CreateBackend();
-            }
-            else if (waitingForWindow && Raylib_cs.Raylib.IsWindowReady())
-            {
-                // Sources that started before the window opened are picked up by the device from here on.
-                backend.Dispose();
-                backend = CreateBackend();
-                foreach (var s in sources)
-                {
-                    if (s.IsPlaying)
-                    {
-                        backend.Play(s);
-                    }
-                }
-            }
-
-            return backend;
+            return backend ??= World.Platform.CreateAudioBackend(this, World.Log);
         }
     }
 
@@ -185,22 +166,5 @@ public sealed class SoundSystem : WorldSystem
         s.DopplerPitch = s.HasLastPosition ? s.DopplerPitch + ((doppler - s.DopplerPitch) * Math.Clamp(dt * 8f, 0f, 1f)) : doppler;
         s.LastPosition = p;
         s.HasLastPosition = true;
-    }
-
-    private IAudioBackend CreateBackend()
-    {
-        if (World.Headless)
-        {
-            return new NullAudioBackend();
-        }
-
-        waitingForWindow = !Raylib_cs.Raylib.IsWindowReady();
-        if (waitingForWindow)
-        {
-            return new NullAudioBackend();
-        }
-
-        var real = RaylibAudioBackend.TryOpen(this, World.Log);
-        return real is null ? new NullAudioBackend() : real;
     }
 }

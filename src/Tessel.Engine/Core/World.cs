@@ -1,11 +1,15 @@
-// One running game instance: scene graph, clock, settings, log, systems and the frame loop.
-// Several worlds can live in one process; World.Current is the one whose code is running.
+// One running game instance: scene graph, clock, settings, log, systems and the frame loop, standing on a
+// platform (window or headless). Several worlds can live in one process; World.Current is the one whose code
+// is running.
+using Tessel.Engine.Platform;
+
 namespace Tessel.Engine.Core;
 
 public sealed class WorldOptions
 {
-    /// <summary>No window: null render and audio backends.</summary>
-    public bool Headless { get; set; } = true;
+    /// <summary>What the world runs on (open a window first for a windowed world); headless when not given.
+    /// The world disposes it last.</summary>
+    public GamePlatform? Platform { get; set; }
 
     /// <summary>Where settings live; an in-memory store when not given.</summary>
     public IStoredSettingsStore? Settings { get; set; }
@@ -40,7 +44,7 @@ public sealed partial class World : IDisposable
     {
         options ??= new WorldOptions();
         Name = options.Name;
-        Headless = options.Headless;
+        Platform = options.Platform ?? new HeadlessPlatform();
         Log = new Log { ToStandardError = options.LogToStandardError };
         if (options.LogSink is { } sink) Log.Written += sink;
         Settings = new StoredSettings(options.Settings ?? new MemorySettingsStore(), Log);
@@ -58,7 +62,11 @@ public sealed partial class World : IDisposable
 
     public string Name { get; }
 
-    public bool Headless { get; }
+    /// <summary>What the world runs on: where its systems take their backends, the clipboard and focus.</summary>
+    public GamePlatform Platform { get; }
+
+    /// <summary>No window: the platform's backends are the null ones.</summary>
+    public bool Headless => !Platform.HasWindow;
 
     public GameTime Time { get; } = new();
 
@@ -164,6 +172,7 @@ public sealed partial class World : IDisposable
         }
 
         disposed = true;
+        Platform.Dispose();
         Log.Dispose();
         if (current == this) current = null;
     }

@@ -159,7 +159,7 @@ public sealed class InputSystem : WorldSystem
         return Math.Min(1f, (value - deadZone) / (1f - deadZone));
     }
 
-    private IInputBackend Backend => backend ??= World.Headless ? new InputSimulator() : new RaylibInputBackend();
+    private IInputBackend Backend => backend ??= World.Platform.CreateInputBackend();
 
     /// <summary>Replaces the backend (a recorded-input player, for instance).</summary>
     public void UseBackend(IInputBackend input) => backend = input;

@@ -1,20 +1,13 @@
-// Drives a world: in a Raylib window at the target frame rate, or headless with fixed frame times.
-// Needs: Raylib-cs for the window. Does not draw the scene itself; render systems do that in Draw().
-using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
+// Drives a world frame by frame on the world's platform: in the window at the target frame rate, or headless
+// with fixed frame times (at real-time pace unless a frame limit is given). Takes screenshots (the last frame,
+// F12) and raises AfterFrameDrawn inside the drawing pass. Needs: a world built on its platform. Does not draw
+// the scene itself (the render systems do, in Draw) and does not open the window (the platform does).
 using Tessel.Engine.Core;
 
 namespace Tessel.Engine.Platform;
 
 public sealed class HostOptions
 {
-    public int Width { get; set; } = 1280;
-
-    public int Height { get; set; } = 720;
-
-    public string Title { get; set; } = "Tessel";
-
     /// <summary>Stop after this many frames; run until closed when null.</summary>
     public int? Frames { get; set; }
 
@@ -28,100 +21,57 @@ public sealed class HostOptions
     public float? FixedFrameTime { get; set; }
 }
 
-public static class GameHost
+public sealed class GameHost(World world, HostOptions? options = null)
 {
-    /// <summary>Background colour when no camera draws (a clear sky).</summary>
-    public static readonly Color SkyColor = new(136, 192, 236, 255);
+    private readonly HostOptions options = options ?? new HostOptions();
 
-    /// <summary>Raised inside the window's drawing pass after the world's frame, for overlays and screenshots.</summary>
-    public static event Action<World>? AfterFrameDrawn;
+    /// <summary>Raised inside the drawing pass after each of the world's frames, for overlays, checks and screenshots.</summary>
+    public event Action<World>? AfterFrameDrawn;
 
-    /// <summary>Draw the frame rate in the top-left corner (a developer overlay).</summary>
-    public static bool ShowFrameRate { get; set; }
+    public World World { get; } = world;
 
-    /// <summary>Set when the host is running a window, so systems can pick the real backends.</summary>
-    public static bool WindowOpen { get; private set; }
-
-    public static int RunWindowed(World world, HostOptions options)
+    /// <summary>Runs frames until the frame limit, a quit or the window's close button, then disposes the world
+    /// (while the window still exists, so GPU resources are freed) and with it the platform.</summary>
+    public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No window multisampling: software GL pays for it on every pixel; the render system smooths edges itself.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        WindowOpen = true;
+        var platform = World.Platform;
         int frames = 0;
         try
         {
-            Raylib.SetTargetFPS(world.App.TargetFrameRate);
-            while (!Raylib.WindowShouldClose() && !world.App.QuitRequested)
+            while (!World.App.QuitRequested && !platform.CloseRequested)
             {
                 if (options.Frames is { } max && frames >= max) break;
-                Raylib.SetTargetFPS(world.App.TargetFrameRate);
-                world.App.SetFocus(Raylib.IsWindowFocused());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(SkyColor);
-                world.Frame(options.FixedFrameTime ?? Raylib.GetFrameTime());
-                AfterFrameDrawn?.Invoke(world);
-                if (ShowFrameRate) Raylib.DrawFPS(8, 8);
+                World.App.SetFocus(platform.HasFocus);
+                float measured = platform.BeginFrame(World.App.TargetFrameRate);
+                World.Frame(platform.HasWindow && options.FixedFrameTime is { } fixedTime ? fixedTime : measured);
+                AfterFrameDrawn?.Invoke(World);
                 frames++;
                 bool last = options.Frames is { } m && frames >= m;
-                if (last && options.ScreenshotPath is { } path) Screenshot(world, path);
-                if (options.ScreenshotFolder is { } folder && Raylib.IsKeyPressed(KeyboardKey.F12))
+                if (last && options.ScreenshotPath is { } path) Screenshot(path);
+                if (options.ScreenshotFolder is { } folder && platform.ScreenshotKeyPressed)
                 {
-                    Screenshot(world, Path.Combine(folder, $"tessel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                    Screenshot(Path.Combine(folder, $"tessel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 }
-                Raylib.EndDrawing();
+
+                platform.EndFrame(keepPace: options.Frames is null);
             }
 
-            world.App.Quit();
-            world.Dispose(); // frees GPU resources while the context still exists
+            World.App.Quit();
+            World.Dispose();
         }
         finally
         {
-            WindowOpen = false;
-            Raylib.CloseWindow();
+            platform.Dispose();
         }
 
         return 0;
     }
 
-    public static int RunHeadless(World world, HostOptions options)
+    private void Screenshot(string path)
     {
-        float dt = 1f / Math.Max(1, world.App.TargetFrameRate <= 0 ? 60 : world.App.TargetFrameRate);
-        var clock = Stopwatch.StartNew();
-        int frames = 0;
-        while (!world.App.QuitRequested)
-        {
-            if (options.Frames is { } max && frames >= max) break;
-            world.Frame(dt);
-            frames++;
-            if (options.Frames is null)
-            {
-                // Without a frame limit keep real-time pace.
-                double ahead = (frames * dt) - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-        }
-
-        world.App.Quit();
-        world.Dispose();
-        return 0;
-    }
-
-    private static void Screenshot(World world, string path)
-    {
-        Rlgl.DrawRenderBatchActive();
+        if (!World.Platform.HasWindow) return;
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Image img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (ok) world.Log.Info($"Screenshot written to {full}");
-        else world.Log.Error($"Could not write screenshot to {full}");
+        if (World.Platform.Screenshot(full)) World.Log.Info($"Screenshot written to {full}");
+        else World.Log.Error($"Could not write screenshot to {full}");
     }
-
-    /// <summary>Draws the frame rate in a corner (debug overlay).</summary>
-    public static void DrawFrameRate(Vector2 at) => Raylib.DrawFPS((int)at.X, (int)at.Y);
 }

@@ -21,7 +21,6 @@ public sealed class RenderSystem : WorldSystem
     private readonly Comparison<MeshRenderer> farToNear;
     private IRenderBackend? backend;
     private Vector3 sortFrom;
-    private bool waitingForWindow;
 
     public RenderSystem()
     {
@@ -96,14 +95,7 @@ public sealed class RenderSystem : WorldSystem
     {
         get
         {
-            // Asked before the window opened (a scene built early): switch to the window once it is there.
-            if (backend is null || (waitingForWindow && Raylib_cs.Raylib.IsWindowReady()))
-            {
-                backend?.Dispose();
-                backend = CreateBackend();
-            }
-
-            return backend;
+            return backend ??= World.Platform.CreateRenderBackend(World.Log);
         }
     }
 
@@ -231,16 +223,5 @@ public sealed class RenderSystem : WorldSystem
         }
 
         (transparent ? frame.Transparent : frame.Opaque).Add(r);
-    }
-
-    private IRenderBackend CreateBackend()
-    {
-        if (World.Headless)
-        {
-            return new NullRenderBackend();
-        }
-
-        waitingForWindow = !Raylib_cs.Raylib.IsWindowReady();
-        return waitingForWindow ? new NullRenderBackend() : new RaylibRenderBackend(World.Log);
     }
 }

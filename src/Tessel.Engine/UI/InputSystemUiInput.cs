@@ -1,5 +1,4 @@
 using Tessel.Engine.Input;
-using Tessel.Engine.Platform;
 
 namespace Tessel.Engine.UI;
 
@@ -27,7 +26,7 @@ public sealed class InputSystemUiInput(InputSystem input) : IUiInput
 
     public bool IsKeyDown(UiKey key) => Map(key) is var (a, b) && (input.IsKeyHeld(a) || (b != Key.None && input.IsKeyHeld(b)));
 
-    public string? GetClipboardText() => GameHost.WindowOpen ? Raylib_cs.Raylib.GetClipboardText_() : null;
+    public string? GetClipboardText() => input.World.Platform.GetClipboardText();
 
     /// <summary>Takes this frame's pointers and key repeats; the UI system calls it before handling events.</summary>
     internal void Update(float dt)

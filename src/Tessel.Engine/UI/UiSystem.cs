@@ -49,7 +49,6 @@ public sealed class UiSystem : WorldSystem
     }
 
     I2DCanvas? painter;
-    NullCanvas? standIn;
 
     /// <summary>
     /// Where the UI draws and measures text (the render system's 2D canvas unless set); its size is the screen
@@ -59,19 +58,7 @@ public sealed class UiSystem : WorldSystem
     {
         get
         {
-            if (painter != null)
-            {
-                return painter;
-            }
-
-            // Asking the render system for its canvas before the window opens would pin it to the null
-            // backend, so scenes built before the first frame measure with a stand-in.
-            if (World.Headless || GameHost.WindowOpen)
-            {
-                return painter = World.GetSystem<RenderSystem>().Canvas;
-            }
-
-            return standIn ??= new NullCanvas();
+            return painter ??= World.GetSystem<RenderSystem>().Canvas;
         }
 
         set => painter = value;

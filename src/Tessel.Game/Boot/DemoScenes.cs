@@ -1,6 +1,6 @@
 // Scenes for looking at engine features in the window and in window tests (reachable with --scene NAME).
 using Tessel.Engine.Core;
-using Tessel.Engine.Platform;
+using Tessel.Engine.Rendering;
 using Tessel.Engine.Rendering.Showcase;
 using Tessel.Engine.UI.Showcase;
 using Tessel.Game.Content;
@@ -16,7 +16,7 @@ public static class DemoScenes
         world.Scenes.Register("empty", w =>
         {
             _ = new SceneObject(w, "Empty");
-            GameHost.ShowFrameRate = true; // the bare scene exists to show the loop runs
+            w.GetSystem<FrameRateOverlay>(); // the bare scene exists to show the loop runs
         });
         ShowcaseScene.Register(world.Scenes);
         UiShowcaseScene.Register(world.Scenes);

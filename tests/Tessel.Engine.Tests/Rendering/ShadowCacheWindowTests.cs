@@ -30,7 +30,7 @@ public class ShadowCacheWindowTests
     [WindowFact]
     public void CachedShadowsFollowAnAddedStaticCasterTheSunAndAMovingCaster()
     {
-        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Seed = 1 });
+        var world = new World(new WorldOptions { Platform = new WindowPlatform(new WindowOptions { Width = 960, Height = 540, Title = "Tessel test" }), LogToStandardError = false, Seed = 1 });
         Light sun = null!;
         Camera cam = null!;
         MeshRenderer mover = null!;
@@ -76,15 +76,9 @@ public class ShadowCacheWindowTests
             }
         }
 
-        GameHost.AfterFrameDrawn += Step;
-        try
-        {
-            GameHost.RunWindowed(world, new HostOptions { Width = 960, Height = 540, Frames = 81, FixedFrameTime = 1f / 60f, Title = "Tessel test" });
-        }
-        finally
-        {
-            GameHost.AfterFrameDrawn -= Step;
-        }
+        var host = new GameHost(world, new HostOptions { Frames = 81, FixedFrameTime = 1f / 60f });
+        host.AfterFrameDrawn += Step;
+        host.Run();
 
         var before = light["before"];
         Assert.True(light["added"].Spot < before.Spot * 0.8f, $"the added static box should shade the spot: {light["added"].Spot} against {before.Spot} before");

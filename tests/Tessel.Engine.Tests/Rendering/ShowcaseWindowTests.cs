@@ -17,7 +17,7 @@ public class ShowcaseWindowTests
     [WindowFact]
     public void ShowcaseShowsSkyGroundShadowAndALampThatIsBrighterWhenLit()
     {
-        var world = TestWorld.Create(new WorldOptions { Headless = false, Seed = 1 });
+        var world = TestWorld.Create(new WorldOptions { Platform = new WindowPlatform(new WindowOptions { Title = "Tessel test" }), Seed = 1 });
         ShowcaseScene.Register(world.Scenes);
         world.Scenes.Load(ShowcaseScene.Name);
         var shots = new Dictionary<int, Shot>();
@@ -31,15 +31,9 @@ public class ShowcaseWindowTests
             }
         }
 
-        GameHost.AfterFrameDrawn += Capture;
-        try
-        {
-            GameHost.RunWindowed(world, new HostOptions { Frames = 91, FixedFrameTime = 1f / 60f, Title = "Tessel test" });
-        }
-        finally
-        {
-            GameHost.AfterFrameDrawn -= Capture;
-        }
+        var host = new GameHost(world, new HostOptions { Frames = 91, FixedFrameTime = 1f / 60f });
+        host.AfterFrameDrawn += Capture;
+        host.Run();
 
         var lit = shots[30];
         var dark = shots[90];

@@ -65,7 +65,7 @@ public class UiShowcaseTests
         [WindowFact]
         public void Showcase_draws_in_the_window_and_a_button_clicks_through_the_event_system()
         {
-            var world = TestWorld.Create(new WorldOptions { Headless = false, Seed = 1 });
+            var world = TestWorld.Create(new WorldOptions { Platform = new WindowPlatform(new WindowOptions { Title = "Tessel UI test" }), Seed = 1 });
             UiShowcaseScene.Register(world.Scenes);
             world.Scenes.Load(UiShowcaseScene.Name);
             var ui = world.GetSystem<UiSystem>();
@@ -100,15 +100,9 @@ public class UiShowcaseTests
                 }
             }
 
-            GameHost.AfterFrameDrawn += Drive;
-            try
-            {
-                GameHost.RunWindowed(world, new HostOptions { Frames = 21, FixedFrameTime = 1f / 60f, Title = "Tessel UI test" });
-            }
-            finally
-            {
-                GameHost.AfterFrameDrawn -= Drive;
-            }
+            var host = new GameHost(world, new HostOptions { Frames = 21, FixedFrameTime = 1f / 60f });
+            host.AfterFrameDrawn += Drive;
+            host.Run();
 
             Assert.Equal("Botão: Jogar", status);
             Assert.True(playPixel.R > 200 && playPixel.G > 80 && playPixel.G < 170 && playPixel.B < 80, $"the orange Jogar button should be drawn there, got {playPixel.R},{playPixel.G},{playPixel.B}");

@@ -26,7 +26,7 @@ public sealed class LampWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     [LampWindowFact]
     public void The_lit_lamps_glow_on_the_track()
     {
-        var world = TestWorld.Create(new WorldOptions { Headless = false, Seed = 1 });
+        var world = TestWorld.Create(new WorldOptions { Platform = new WindowPlatform(new WindowOptions { Title = "Tessel test" }), Seed = 1 });
         world.Scenes.Register(TrackScene.Name, w => TrackScene.Build(w, startSession: false));
         world.Scenes.Load(TrackScene.Name);
         string folder = Path.Combine(Path.GetTempPath(), "tessel-lamps");
@@ -55,14 +55,14 @@ public sealed class LampWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         }
 
-        GameHost.AfterFrameDrawn += Capture;
+        var host = new GameHost(world, new HostOptions { Frames = 120, FixedFrameTime = 1f / 60f });
+        host.AfterFrameDrawn += Capture;
         try
         {
-            GameHost.RunWindowed(world, new HostOptions { Frames = 120, FixedFrameTime = 1f / 60f, Title = "Tessel test" });
+            host.Run();
         }
         finally
         {
-            GameHost.AfterFrameDrawn -= Capture;
             world.Dispose();
         }
 
