@@ -163,6 +163,8 @@ public static class BikeTemplates
         // Interchangeable parts for the workshop.
         WorkshopKit.Install(root, t);
 
+        if (!t.bicycle) TyreSmoke.Install(root, controller, half, r);
+
         // Lamps, sirens, engine sounds and the parts other players' copies shed.
         EquipmentKit.Install(root, t, body, handles.Transform);
         return root;

@@ -82,6 +82,7 @@ public static class RidingScene
         RidingCameras.Install(world, cam, hud, city?.Map);
         var deliveries = DeliveryUi.Build(world, city?.PickupPoints ?? pickups, city?.DeliveryPoints ?? drops);
         var finder = Wayfinder.Build(world, deliveries);
+        RideFeedback.Build(world, deliveries);
         MinimapPins.Build(world.FindObjectOfType<Minimap>(includeInactive: true), finder, city?.WorkshopSpot.Transform.Position);
         var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
         WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject, chat.SceneObject);
