@@ -133,6 +133,20 @@ public sealed partial class RelayCluster : ILobbyRelay, IDisposable
         return code;
     }
 
+    public void Release(Guid allocationId, string playerId)
+    {
+        if (RemoteOwnerOf(allocationId) is { } node)
+        {
+            TryCall(node, new RelayRequest { Op = "release", Allocation = allocationId, Player = playerId });
+            return;
+        }
+
+        local.Release(allocationId, playerId);
+    }
+
+    /// <summary>Holders of another node's allocation are not listed here: that node's sweep judges its own.</summary>
+    public IReadOnlyList<string> SeatHolders(Guid allocationId) => local.SeatHolders(allocationId);
+
     /// <summary>Live here, or held by another node that is still there (that node judges its own).</summary>
     public bool IsLive(Guid allocationId)
     {
@@ -414,6 +428,9 @@ public sealed partial class RelayCluster : ILobbyRelay, IDisposable
                 return new RelayReply { Allocation = local.HostAllocationOf(player, request.Code ?? string.Empty) ?? Guid.Empty };
             case "link":
                 local.Link(request.Allocation, request.Lobby ?? string.Empty);
+                return new RelayReply();
+            case "release":
+                local.Release(request.Allocation, player);
                 return new RelayReply();
             case "remove":
                 string? changed = local.Remove(request.Allocation, player);
