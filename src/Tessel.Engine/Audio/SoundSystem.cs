@@ -34,7 +34,7 @@ public sealed class SoundSystem : WorldSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    /// <summary>Where the world is heard from; the main camera when not set.</summary>
+    /// <summary>Where the world is heard from; the main camera when not set (the drawing camera while the main one is off).</summary>
     public Transform? Listener { get; set; }
 
     private IAudioBackend Backend
@@ -126,7 +126,9 @@ public sealed class SoundSystem : WorldSystem
 
     private void UpdateListener(float dt)
     {
-        var t = Listener is { SceneObject.IsAlive: true } l ? l : World.FindSystem<RenderSystem>()?.MainCamera?.Transform;
+        // The main camera; while it is off (a first-person view) the camera that draws.
+        var render = World.FindSystem<RenderSystem>();
+        var t = Listener is { SceneObject.IsAlive: true } l ? l : (render?.MainCamera ?? render?.ActiveCamera)?.Transform;
         hasListener = t is not null;
         if (t is null)
         {

@@ -66,6 +66,20 @@ public class SpatialSoundTests
     }
 
     [Fact]
+    public void WithTheMainCameraOffTheDrawingCameraHears()
+    {
+        var (world, s, cam) = Setup(new Vector3(0f, 0f, 10f));
+        using (world)
+        {
+            var first = new SceneObject(world, "First person").AddComponent<Camera>();
+            first.Transform.Position = new Vector3(0f, 0f, 60f);
+            cam.SceneObject.SetActive(false);
+            world.Frame(Dt);
+            Assert.Equal(SpatialSound.Gain(50f, 5f, 100f), s.SpatialGain, 4);
+        }
+    }
+
+    [Fact]
     public void FlatSourcesAndSoundsWithoutAListenerAreHeardAsSet()
     {
         var (world, s, cam) = Setup(new Vector3(0f, 0f, 80f));
