@@ -148,7 +148,20 @@ public sealed class UiNavigator
     void Move(Vector2 direction)
     {
         Collect();
-        var from = Centre(Focus!);
+        // Controls beyond the focused one's edge first (the next row, not a neighbour a little lower in this
+        // one); only when there are none, anything further that way.
+        var best = Nearest(direction, pastEdge: true) ?? Nearest(direction, pastEdge: false);
+        if (best is not null)
+        {
+            SetFocus(best);
+        }
+    }
+
+    Selectable? Nearest(Vector2 direction, bool pastEdge)
+    {
+        var fromRect = Focus!.RectTransform.ScreenRect;
+        var from = Centre(Focus);
+        float edge = Vector2.Dot(new Vector2(fromRect.Width, fromRect.Height), Vector2.Abs(direction)) / 2f;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in candidates)
@@ -160,12 +173,17 @@ public sealed class UiNavigator
 
             var d = Centre(c) - from;
             float along = Vector2.Dot(d, direction);
-            if (along <= 1f)
+            if (along <= (pastEdge ? edge : 1f))
             {
                 continue;
             }
 
-            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            // Sideways, what counts is the gap between the two controls' extents: a control straight below,
+            // however wide, is nearer than a narrower one further down.
+            var r = c.RectTransform.ScreenRect;
+            float across = direction.X == 0
+                ? Gap(fromRect.X, fromRect.X + fromRect.Width, r.X, r.X + r.Width)
+                : Gap(fromRect.Y, fromRect.Y + fromRect.Height, r.Y, r.Y + r.Height);
             float score = along + (2f * across);
             if (score < bestScore)
             {
@@ -174,11 +192,10 @@ public sealed class UiNavigator
             }
         }
 
-        if (best is not null)
-        {
-            SetFocus(best);
-        }
+        return best;
     }
+
+    static float Gap(float a0, float a1, float b0, float b1) => Math.Max(0f, Math.Max(b0 - a1, a0 - b1));
 
     static bool Adjust(Selectable s, float sign)
     {
