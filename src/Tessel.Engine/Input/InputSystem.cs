@@ -61,8 +61,13 @@ public sealed class InputSystem : WorldSystem
 
     public int TouchCount => touches.Count;
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => wentDown.Contains(Key.Escape);
+    /// <summary>The back key (Escape) went down this frame, and nothing took it (a text field being edited).</summary>
+    public bool BackPressed => wentDown.Contains(Key.Escape) && backTakenFrame != World.Time.FrameCount;
+
+    /// <summary>This frame's back press belongs to whoever calls this; <see cref="BackPressed"/> then reads false.</summary>
+    public void TakeBack() => backTakenFrame = World.Time.FrameCount;
+
+    private long backTakenFrame = -1;
 
     /// <summary>Stick deflections below this radius read 0; above it the rest of the range is stretched back to 0..1.</summary>
     public float StickDeadZone { get; set; } = 0.15f;

@@ -76,8 +76,13 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
-    /// <summary>True while a text field has keyboard focus, so game keys should not act on typed letters.</summary>
-    public bool IsTyping => Events.Selected?.GetComponent<InputField>() is { IsFocused: true };
+    /// <summary>True while a text field has keyboard focus, so game keys should not act on typed letters; also
+    /// in the frame whose key (Escape, Enter) ended the editing, since that key was the field's.</summary>
+    public bool IsTyping => FieldFocused || typingThisFrame;
+
+    bool FieldFocused => Events.Selected?.GetComponent<InputField>() is { IsFocused: true };
+
+    bool typingThisFrame;
 
     public bool IsPointerOverUi(int pointerId) => Events.IsPointerOverUi(pointerId);
 
@@ -155,6 +160,9 @@ public sealed class UiSystem : WorldSystem
 
     protected internal override void EarlyFrame()
     {
+        // A back press while a field is edited only stops the editing: no screen may act on it as well.
+        typingThisFrame = FieldFocused;
+        if (typingThisFrame) World.GetSystem<InputSystem>().TakeBack();
         Layout();
         (Input as InputSystemUiInput)?.Update(World.Time.UnscaledDeltaTime);
         Events.Process(Input, (float)World.Time.RealTime);
