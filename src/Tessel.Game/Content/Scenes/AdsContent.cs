@@ -71,7 +71,7 @@ public static class AdsContent
 
         var shade = UiFactory.Panel(root, "Panel Menu", UiTheme.Overlay, 0);
         shade.RectTransform.Stretch();
-        manager.panelMenu = shade.SceneObject;
+        manager.panelMenu = ModalPanel.Mark(shade.SceneObject);
         var card = UiFactory.Panel(shade.Transform, "Card", UiTheme.PanelRaised);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(900, 850)); // below the banner
         var col = card.SceneObject.AddComponent<VerticalLayoutGroup>();

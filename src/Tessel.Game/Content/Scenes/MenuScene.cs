@@ -256,6 +256,7 @@ public static class MenuScene
         var ok = UiFactory.Button(box.Transform, "OK", () => shadeObject.SetActive(false), UiTheme.Accent, UiIcon.Check, "OK");
         ok.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(300, 84));
         ok.IsCancel = true;
+        ModalPanel.Mark(shadeObject, dialog: true);
         shadeObject.SetActive(false);
         return shadeObject;
     }
