@@ -3,7 +3,7 @@ using Tessel.Engine.Core;
 
 public sealed class ADSMD : Component
 {
-    public const string Key = "idcontros";
+    public const string Key = SettingKeys.MenuControlScheme;
 
     public SceneObject? ativaoudesativacontrolers;
     public int idcontros;

@@ -5,7 +5,7 @@ using Tessel.Engine.Core;
 
 public sealed class ConsentScreen : Component
 {
-    public const string NpaKey = "npa";
+    public const string NpaKey = SettingKeys.AdConsent;
     public const int Reset = -1;
 
     /// <summary>The open form, while the player has not answered.</summary>

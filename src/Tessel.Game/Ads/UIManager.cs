@@ -15,6 +15,6 @@ public sealed class UIManager : Component
     public void OnUserClickAdsSettings()
     {
         World.Settings.SetInt(ConsentScreen.NpaKey, ConsentScreen.Reset);
-        World.Scenes.Load(0);
+        World.Scenes.Load(SceneIndex.Loading);
     }
 }

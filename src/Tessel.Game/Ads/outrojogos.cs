@@ -15,8 +15,8 @@ public sealed class outrojogos : Component
 
     protected override void OnStart()
     {
-        ista = World.Settings.GetInt("ista", 0);
-        yts = World.Settings.GetInt("yts", 0);
+        ista = World.Settings.GetInt(SettingKeys.SocialFollow, 0);
+        yts = World.Settings.GetInt(SettingKeys.SecondChannel, 0);
     }
 
     protected override void OnFrame()
@@ -29,7 +29,7 @@ public sealed class outrojogos : Component
     {
         if (ista == 1) return; // a second press before the control hides must not pay again
         ista = 1;
-        World.Settings.SetInt("ista", 1);
+        World.Settings.SetInt(SettingKeys.SocialFollow, 1);
         DinheiroCarteira.dinheiro?.Dinheiro(RewardMoney);
     }
 
@@ -37,7 +37,7 @@ public sealed class outrojogos : Component
     {
         if (yts == 1) return;
         yts = 1;
-        World.Settings.SetInt("yts", 1);
+        World.Settings.SetInt(SettingKeys.SecondChannel, 1);
         DinheiroCarteira.dinheiro?.Dinheiro(RewardMoney);
     }
 

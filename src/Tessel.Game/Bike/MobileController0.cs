@@ -32,7 +32,7 @@ public sealed class MobileController0 : Component
         left?.SceneObject.SetActive(!mode);
         right?.SceneObject.SetActive(!mode);
         wheelie?.SceneObject.SetActive(!mode);
-        World.Settings.SetInt("jm", mode ? 1 : 0);
+        World.Settings.SetInt(SettingKeys.ControlScheme, mode ? 1 : 0);
     }
 
     /// <summary>Axis follower used by the button scheme (see <see cref="MobileAxis.Follow"/>).</summary>
@@ -118,7 +118,7 @@ public sealed class MobileController0 : Component
     private void ApplyStoredScheme()
     {
         if (MotoController.Owner?.GetComponent<MobileController0>() is not { } local) return;
-        local.ChangeControllerMode(World.Settings.GetInt("jm", 1) == 1);
+        local.ChangeControllerMode(World.Settings.GetInt(SettingKeys.ControlScheme, 1) == 1);
         schemeApplied = true;
     }
 

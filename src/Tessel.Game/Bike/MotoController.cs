@@ -172,7 +172,7 @@ public sealed partial class MotoController : NetworkComponent
 
         if (Simulates)
         {
-            playerName.Value = new FixedText32(World.Settings.GetString("playername", "Guest"));
+            playerName.Value = new FixedText32(World.Settings.GetString(SettingKeys.PlayerName, "Guest"));
             Owner = this;
             dsMPIKH = GetComponentInChildren<MotoProceduralIKHandler>();
             return;

@@ -8,11 +8,11 @@ namespace Tessel.Game.Boot;
 
 public static class GameBoot
 {
-    /// <summary>Scene names by build index; the indices are what the game's flow loads.</summary>
+    /// <summary>Scene names by build index (<see cref="SceneIndex"/>); the indices are what the game's flow loads.</summary>
     public static readonly string[] BuildList = [LoadingScene.Name, MenuScene.Name, RidingScene.Name];
 
     /// <summary>Stored graphics quality level (an index of the quality list, 0 highest).</summary>
-    public const string QualityLevelKey = "QualityLevel";
+    public const string QualityLevelKey = SettingKeys.QualityLevel;
 
     public static void Configure(World world)
     {

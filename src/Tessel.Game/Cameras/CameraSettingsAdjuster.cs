@@ -12,8 +12,8 @@ using Tessel.Engine.UI;
 
 public sealed class CameraSettingsAdjuster : Component
 {
-    public const string FarKey = "CameraFar";
-    public const string TrafficKey = "TrafficEnabled";
+    public const string FarKey = SettingKeys.CameraFar;
+    public const string TrafficKey = SettingKeys.TrafficEnabled;
     public const string ThirdPersonTag = "ThirdPerson";
     public const string FirstPersonTag = "FirstPerson";
 

@@ -22,7 +22,7 @@ public sealed class TrackSession : Component
 
     protected override void OnStart()
     {
-        var tuning = BikeCatalog.Get(World.Settings.GetInt("IdBike", 0));
+        var tuning = BikeCatalog.Get(World.Settings.GetInt(SettingKeys.IdBike, 0));
         var spawn = TrackScene.SpawnPoint + new Vector3(0f, tuning.body.wheelRadius + 0.02f, 0f);
         Bike = Templates.Instantiate(BikeTemplates.NameOf(tuning.id), spawn, Quaternion.Identity);
         if (World.FindObjectOfType<MotoTPSCamSwitch>() is { } camSwitch) camSwitch.target = Bike;

@@ -21,5 +21,5 @@ public sealed class CarregarMoto : Component
     }
 
     /// <summary>Back to the main menu.</summary>
-    public void MENU() => World.Scenes.Load(1);
+    public void MENU() => World.Scenes.Load(SceneIndex.Menu);
 }

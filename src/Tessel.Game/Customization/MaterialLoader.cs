@@ -38,7 +38,7 @@ public sealed class MaterialLoader : NetworkComponent
             return;
         }
 
-        texturaAtual = World.Settings.GetInt(ClothingKeys.Texture(MaterialID), 0);
+        texturaAtual = World.Settings.GetInt(SettingKeys.ClothingTexture(MaterialID), 0);
         netTextureIndex.Value = texturaAtual;
         ForceTexture(texturaAtual);
     }
@@ -67,7 +67,7 @@ public sealed class MaterialLoader : NetworkComponent
         if (ClothingOwnership.ActsAsOwner(this))
         {
             netTextureIndex.Value = index;
-            World.Settings.SetInt(ClothingKeys.Texture(MaterialID), texturaAtual);
+            World.Settings.SetInt(SettingKeys.ClothingTexture(MaterialID), texturaAtual);
             World.Settings.Save();
         }
 

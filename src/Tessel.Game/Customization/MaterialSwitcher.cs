@@ -18,7 +18,7 @@ public sealed class MaterialSwitcher : Component
             return;
         }
 
-        texturaAtual = World.Settings.GetInt(ClothingKeys.Texture(MaterialID), 0);
+        texturaAtual = World.Settings.GetInt(SettingKeys.ClothingTexture(MaterialID), 0);
         AtualizarTextura();
     }
 
@@ -47,7 +47,7 @@ public sealed class MaterialSwitcher : Component
         if (arrayTexturas is not { Length: > 0 }) return;
         int n = arrayTexturas.Length;
         texturaAtual = (((direcao + n + texturaAtual) % n) + n) % n;
-        World.Settings.SetInt(ClothingKeys.Texture(MaterialID), texturaAtual);
+        World.Settings.SetInt(SettingKeys.ClothingTexture(MaterialID), texturaAtual);
         World.Settings.Save();
         AtualizarTextura();
     }

@@ -22,7 +22,7 @@ public sealed class MeshLoader : NetworkComponent
         int index;
         if (ClothingOwnership.ActsAsOwner(this))
         {
-            index = World.Settings.GetInt(ClothingKeys.Mesh(MeshID), 0);
+            index = World.Settings.GetInt(SettingKeys.ClothingMesh(MeshID), 0);
             netMeshIndex.Value = index;
         }
         else
@@ -58,7 +58,7 @@ public sealed class MeshLoader : NetworkComponent
             return;
         }
 
-        int index = World.Settings.GetInt(ClothingKeys.Mesh(MeshID), 0);
+        int index = World.Settings.GetInt(SettingKeys.ClothingMesh(MeshID), 0);
         ForceIndex(index);
         if (IsOwner && NetworkManager is { IsConnectedClient: true }) netMeshIndex.Value = index;
     }

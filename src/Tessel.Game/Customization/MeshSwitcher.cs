@@ -12,7 +12,7 @@ public sealed class MeshSwitcher : Component
 
     protected override void OnStart()
     {
-        malhaAtual = World.Settings.GetInt(ClothingKeys.Mesh(MeshID), 0);
+        malhaAtual = World.Settings.GetInt(SettingKeys.ClothingMesh(MeshID), 0);
         AtualizarMalha();
     }
 
@@ -31,7 +31,7 @@ public sealed class MeshSwitcher : Component
         if (n == 0) return;
         malhaAtual = (((malhaAtual + direcao) % n) + n) % n;
         AtualizarMalha();
-        World.Settings.SetInt(ClothingKeys.Mesh(MeshID), malhaAtual);
+        World.Settings.SetInt(SettingKeys.ClothingMesh(MeshID), malhaAtual);
         World.Settings.Save();
     }
 

@@ -22,8 +22,8 @@ public sealed class PlayerCustomizationSync : NetworkComponent
         if (IsOwner)
         {
             // A bike without one of the loaders publishes 0 for it (the first alternative).
-            meshIndex.Value = meshLoader is null ? 0 : World.Settings.GetInt(ClothingKeys.Mesh(meshLoader.MeshID), 0);
-            textureIndex.Value = materialLoader is null ? 0 : World.Settings.GetInt(ClothingKeys.Texture(materialLoader.MaterialID), 0);
+            meshIndex.Value = meshLoader is null ? 0 : World.Settings.GetInt(SettingKeys.ClothingMesh(meshLoader.MeshID), 0);
+            textureIndex.Value = materialLoader is null ? 0 : World.Settings.GetInt(SettingKeys.ClothingTexture(materialLoader.MaterialID), 0);
         }
 
         ApplyCustomization();

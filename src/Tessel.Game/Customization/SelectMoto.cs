@@ -6,10 +6,10 @@ using Tessel.Engine.UI;
 
 public sealed class SelectMoto : Component
 {
-    public const string SelectedKey = "Selected";
-    public const string UnlockedKeyPrefix = "bikeUnlocked";
-    public const string IdBikeKey = "IdBike";
-    public const string ModeKey = "Mode";
+    public const string SelectedKey = SettingKeys.SelectedBike;
+    public const string UnlockedKeyPrefix = SettingKeys.BikeUnlockedPrefix;
+    public const string IdBikeKey = SettingKeys.IdBike;
+    public const string ModeKey = SettingKeys.Mode;
 
     /// <summary>The bikes, in bike-index order (the spawner's templates use the same order).</summary>
     public Bike[] bikes = [];
@@ -17,7 +17,7 @@ public sealed class SelectMoto : Component
     public SceneObject[] SubscribePanels = [];
     public SceneObject? SelectBtn;
 
-    public static string UnlockedKey(int index) => UnlockedKeyPrefix + index.ToString(CultureInfo.InvariantCulture);
+    public static string UnlockedKey(int index) => SettingKeys.BikeUnlocked(index);
 
     protected override void OnStart()
     {
@@ -71,8 +71,8 @@ public sealed class SelectMoto : Component
     /// <summary>Starts an offline single-player ride.</summary>
     public void PlayGame()
     {
-        World.Settings.SetInt(ModeKey, 2);
-        World.Scenes.Load(2);
+        World.Settings.SetInt(ModeKey, SettingKeys.Modes.SinglePlayer);
+        World.Scenes.Load(SceneIndex.Riding);
     }
 
     private int ClampIndex(int i) => bikes.Length == 0 ? 0 : Math.Clamp(i, 0, bikes.Length - 1);

@@ -37,7 +37,7 @@ public sealed class DeliverySystem : Component
     protected override void OnStart()
     {
         // A hand-edited or damaged balance outside [0, MaxBalance] starts again from zero.
-        moneyAmount = World.Settings.GetFloat("Money", 0f, 0f, MaxBalance);
+        moneyAmount = World.Settings.GetFloat(SettingKeys.DeliveryMoney, 0f, 0f, MaxBalance);
         RefreshMoneyText();
     }
 
@@ -103,7 +103,7 @@ public sealed class DeliverySystem : Component
     public void AddMoney()
     {
         moneyAmount += World.Random.Range(min, max);
-        World.Settings.SetFloat("Money", moneyAmount);
+        World.Settings.SetFloat(SettingKeys.DeliveryMoney, moneyAmount);
         RefreshMoneyText();
     }
 

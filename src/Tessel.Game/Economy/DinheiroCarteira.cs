@@ -28,17 +28,17 @@ public sealed class DinheiroCarteira : Component
     {
         dinheiro = this;
         var settings = World.Settings;
-        money = settings.GetInt("money", 0);
-        diamantes = settings.GetInt("diamantes", 0);
-        ista = settings.GetInt("ista", 0);
-        string error = settings.GetString("error", string.Empty);
+        money = settings.GetInt(SettingKeys.WalletMoney, 0);
+        diamantes = settings.GetInt(SettingKeys.Diamonds, 0);
+        ista = settings.GetInt(SettingKeys.SocialFollow, 0);
+        string error = settings.GetString(SettingKeys.Error, string.Empty);
         if (error.Length > 0)
         {
             errorBox?.SetActive(true);
             if (errorText is not null) errorText.Text = MessageFor(error);
         }
 
-        settings.SetString("error", string.Empty);
+        settings.SetString(SettingKeys.Error, string.Empty);
     }
 
     /// <summary>The player-facing message for a stored session error.</summary>
@@ -66,14 +66,14 @@ public sealed class DinheiroCarteira : Component
     {
         money += valor;
         World.Log.Info("comprou" + valor.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        World.Settings.SetInt("money", money);
+        World.Settings.SetInt(SettingKeys.WalletMoney, money);
     }
 
     public void Diamantes(int valor)
     {
         diamantes += valor;
         World.Log.Info("comprou" + valor.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        World.Settings.SetInt("diamantes", diamantes);
+        World.Settings.SetInt(SettingKeys.Diamonds, diamantes);
     }
 
     public void trocadiamantes(int valor)

@@ -13,5 +13,5 @@ public sealed class Internet : Component
     }
 
     /// <summary>Back to start-up (the notice's button).</summary>
-    public void MudaCena() => World.Scenes.Load(0);
+    public void MudaCena() => World.Scenes.Load(SceneIndex.Loading);
 }

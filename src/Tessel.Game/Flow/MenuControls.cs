@@ -24,7 +24,7 @@ public sealed class MenuControls : Component
 
     protected override void OnStart()
     {
-        if (playerAmount is not null) playerAmount.Text = World.Settings.GetInt("LobbyMaxPlayers", 5).ToString(CultureInfo.InvariantCulture);
+        if (playerAmount is not null) playerAmount.Text = World.Settings.GetInt(SettingKeys.LobbyMaxPlayers, 5).ToString(CultureInfo.InvariantCulture);
         ShowBike();
     }
 
@@ -61,7 +61,7 @@ public sealed class MenuControls : Component
     {
         if (bikeNames.Count == 0 || by == 0) return;
         // Locked bikes are skipped: only the bike selection screen can unlock them.
-        int id = Math.Clamp(World.Settings.GetInt("IdBike", 0), 0, bikeNames.Count - 1);
+        int id = Math.Clamp(World.Settings.GetInt(SettingKeys.IdBike, 0), 0, bikeNames.Count - 1);
         for (int next = id + by; next >= 0 && next < bikeNames.Count; next += Math.Sign(by))
         {
             if (BikeSelectionScene.IsLocked(World, next)) continue;
@@ -69,21 +69,21 @@ public sealed class MenuControls : Component
             break;
         }
 
-        World.Settings.SetInt("IdBike", id);
+        World.Settings.SetInt(SettingKeys.IdBike, id);
         ShowBike();
     }
 
     /// <summary>An offline ride alone.</summary>
     public void PlayAlone()
     {
-        World.Settings.SetInt("Mode", 2);
-        World.Scenes.Load(2);
+        World.Settings.SetInt(SettingKeys.Mode, SettingKeys.Modes.SinglePlayer);
+        World.Scenes.Load(SceneIndex.Riding);
     }
 
     private void ShowBike()
     {
         if (bikeLabel is null || bikeNames.Count == 0) return;
-        int id = Math.Clamp(World.Settings.GetInt("IdBike", 0), 0, bikeNames.Count - 1);
+        int id = Math.Clamp(World.Settings.GetInt(SettingKeys.IdBike, 0), 0, bikeNames.Count - 1);
         bikeLabel.Text = "Moto: " + bikeNames[id];
     }
 }

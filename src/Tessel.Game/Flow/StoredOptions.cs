@@ -8,9 +8,9 @@ using Tessel.Engine.Core;
 
 public static class StoredOptions
 {
-    public const string VolumeKey = "OptionsVolume";
-    public const string ShadowsKey = "OptionsShadows";
-    public const string CameraViewKey = "OptionsCameraView";
+    public const string VolumeKey = SettingKeys.Volume;
+    public const string ShadowsKey = SettingKeys.Shadows;
+    public const string CameraViewKey = SettingKeys.CameraView;
 
     public const float DefaultVolume = 0f;
 

@@ -41,7 +41,7 @@ public sealed class OptionsPanel : Component
     public void SetScheme(bool isJoystick)
     {
         if (MotoController.Owner is not null) options?.SetMode(isJoystick);
-        else World.Settings.SetInt("jm", isJoystick ? 1 : 0);
+        else World.Settings.SetInt(SettingKeys.ControlScheme, isJoystick ? 1 : 0);
     }
 
     public void RespawnAtChosen()
@@ -60,7 +60,7 @@ public sealed class OptionsPanel : Component
     }
 
     private bool IsJoystick() =>
-        MotoController.Owner?.GetComponent<MobileController0>() is { } controls ? controls.isJoystick : World.Settings.GetInt("jm", 1) == 1;
+        MotoController.Owner?.GetComponent<MobileController0>() is { } controls ? controls.isJoystick : World.Settings.GetInt(SettingKeys.ControlScheme, 1) == 1;
 
     private void MarkQuality()
     {

@@ -10,7 +10,7 @@ using Tessel.Services;
 
 public sealed class MultiplayerManager : Component
 {
-    public const int RidingScene = 2;
+    public const int RidingScene = SceneIndex.Riding;
     public const float PagingDelaySeconds = 1.2f;
 
     public SceneObject? ContentParent;
@@ -37,8 +37,8 @@ public sealed class MultiplayerManager : Component
             _ = LeaveStaleLobbies();
         }
 
-        if (World.Settings.GetInt("message", 0) != 1) return;
-        World.Settings.SetInt("message", 0);
+        if (World.Settings.GetInt(SettingKeys.NewerVersionSeen, 0) != 1) return;
+        World.Settings.SetInt(SettingKeys.NewerVersionSeen, 0);
         DesatualizadoMessage?.SetActive(true);
     }
 
@@ -114,9 +114,9 @@ public sealed class MultiplayerManager : Component
             return;
         }
 
-        World.Settings.SetInt("Mode", 0);
-        World.Settings.SetString("LobbyName", label);
-        World.Settings.SetInt("LobbyMaxPlayers", maxPlayers);
+        World.Settings.SetInt(SettingKeys.Mode, SettingKeys.Modes.Host);
+        World.Settings.SetString(SettingKeys.LobbyName, label);
+        World.Settings.SetInt(SettingKeys.LobbyMaxPlayers, maxPlayers);
         World.Scenes.Load(RidingScene);
     }
 
@@ -136,9 +136,9 @@ public sealed class MultiplayerManager : Component
 
     public void Join(string lobby)
     {
-        World.Settings.SetInt("Mode", 1);
+        World.Settings.SetInt(SettingKeys.Mode, SettingKeys.Modes.Join);
         World.Log.Info("LobbyCode: " + lobby);
-        World.Settings.SetString("ID", lobby);
+        World.Settings.SetString(SettingKeys.LobbyId, lobby);
         World.Scenes.Load(RidingScene);
     }
 

@@ -10,8 +10,8 @@ public sealed class NameSelect : Component
 
     protected override void OnStart()
     {
-        if (!World.Settings.HasKey("playername")) World.Settings.SetString("playername", DefaultName(World.Random.Range(1000, 10000)));
-        name?.SetTextWithoutNotify(World.Settings.GetString("playername", "Guest"));
+        if (!World.Settings.HasKey(SettingKeys.PlayerName)) World.Settings.SetString(SettingKeys.PlayerName, DefaultName(World.Random.Range(1000, 10000)));
+        name?.SetTextWithoutNotify(World.Settings.GetString(SettingKeys.PlayerName, "Guest"));
     }
 
     public static string DefaultName(int number) => $"Piloto {number}";
@@ -21,7 +21,7 @@ public sealed class NameSelect : Component
         string t = name?.Text ?? string.Empty;
         if (t.Length is >= 2 and <= 32)
         {
-            World.Settings.SetString("playername", t);
+            World.Settings.SetString(SettingKeys.PlayerName, t);
             warning?.SetActive(false);
         }
         else

@@ -36,7 +36,7 @@ public sealed class PlayerSpawner : NetworkComponent
     {
         spawners = [.. World.FindAllWithTag(SpawnerTag)];
         if (!IsOwner) return;
-        int motoID = World.Settings.GetInt("IdBike", 0);
+        int motoID = World.Settings.GetInt(SettingKeys.IdBike, 0);
         // The last spawn point is never drawn; with one there is only index 0.
         int spawner = World.Random.Range(0, spawners.Length - 1);
         SpawnPlayerServerRpc(NetworkManager?.LocalClientId ?? 0, motoID, spawner);

@@ -37,7 +37,7 @@ public sealed class ServerPanelManager : Component
         if (string.Equals(version, "dev", StringComparison.OrdinalIgnoreCase) || string.Equals(mine, "dev", StringComparison.OrdinalIgnoreCase)) return;
         if (!int.TryParse(version.Replace(".", string.Empty, StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int theirs)) return;
         if (!int.TryParse(mine.Replace(".", string.Empty, StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int ours)) return;
-        if (ours < theirs) World.Settings.SetInt("message", 1);
+        if (ours < theirs) World.Settings.SetInt(SettingKeys.NewerVersionSeen, 1);
     }
 
     /// <summary>The entry's join button: only lobbies of this application's version are joined.</summary>

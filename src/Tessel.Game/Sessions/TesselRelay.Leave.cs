@@ -36,7 +36,7 @@ public sealed partial class TesselRelay
             {
                 string message = check.Exception?.GetBaseException().Message ?? "the relay check was cancelled";
                 World.Log.Info(message);
-                World.Settings.SetString("error", RelayLostText + message);
+                World.Settings.SetString(SettingKeys.Error, RelayLostText + message);
                 World.Log.Info("Leaving");
                 LeaveNow();
                 yield break;
@@ -81,7 +81,7 @@ public sealed partial class TesselRelay
 
     private Task? LobbyLeaveRequest(bool host)
     {
-        if (mode == 2 || mode == -1) return null;
+        if (mode is SettingKeys.Modes.SinglePlayer or SettingKeys.Modes.None) return null;
         var services = Services;
         if (host)
         {
@@ -89,7 +89,7 @@ public sealed partial class TesselRelay
         }
 
         string playerId = OnlineServicesSystem.PlayerId(World) ?? string.Empty;
-        return GoneIsLeft(services.Lobbies.RemovePlayerAsync(World.Settings.GetString("ID", string.Empty), playerId));
+        return GoneIsLeft(services.Lobbies.RemovePlayerAsync(World.Settings.GetString(SettingKeys.LobbyId, string.Empty), playerId));
     }
 
     private async Task HeartbeatPing(string lobbyId)

@@ -26,12 +26,12 @@ public sealed partial class TesselRelay
 
             if (!IsAlive) return;
             loadingScreen?.SetActive(willAppearloadingScreen);
-            int maxPlayers = World.Settings.GetInt("LobbyMaxPlayers", 5);
+            int maxPlayers = World.Settings.GetInt(SettingKeys.LobbyMaxPlayers, 5);
             lobbyAll = await services.Relay.CreateAllocationAsync(maxPlayers);
             if (!IsAlive) return;
             var allocation = lobbyAll;
             var manager = PrepareTransport(t => t.SetRelayServerData(allocation.ToRelayServerData(RelayProtocol)), new SessionLink(allocation.AllocationId, allocation.RelayHost, (ushort)allocation.RelayPort));
-            string lobbyName = World.Settings.GetString("LobbyName", "Error.Name.null");
+            string lobbyName = World.Settings.GetString(SettingKeys.LobbyName, "Error.Name.null");
             string joinCode = await services.Relay.GetJoinCodeAsync(allocation.AllocationId);
             if (!IsAlive) return;
             if (createLobby)
@@ -111,15 +111,15 @@ public sealed partial class TesselRelay
                 manager.ServerStopped += () =>
                 {
                     LoadMenu();
-                    World.Settings.SetString("error", HostStoppedText);
+                    World.Settings.SetString(SettingKeys.Error, HostStoppedText);
                 };
                 manager.ClientStopped += LoadMenu;
                 manager.ClientConnected += _ => HideLoadingScreen();
-                manager.ClientDisconnected += _ => World.Settings.SetString("error", HostClosedText);
+                manager.ClientDisconnected += _ => World.Settings.SetString(SettingKeys.Error, HostClosedText);
                 // The reason is known once the client has stopped; a host that put this player out says why.
                 manager.ClientStopped += () =>
                 {
-                    if (manager.DisconnectReason == NetworkManager.FloodDisconnectReason) World.Settings.SetString("error", FloodedText);
+                    if (manager.DisconnectReason == NetworkManager.FloodDisconnectReason) World.Settings.SetString(SettingKeys.Error, FloodedText);
                 };
                 manager.ClientStarted += HideLoadingScreen;
             }

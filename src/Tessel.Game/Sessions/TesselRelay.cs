@@ -13,7 +13,7 @@ public sealed partial class TesselRelay : NetworkComponent
     public const ushort LocalPort = 27015;
     public const string MultiplayerTag = "MultiplayerObj";
     public const string LoadingScreenTag = "LoadingScreen";
-    public const int MenuScene = 1;
+    public const int MenuScene = SceneIndex.Menu;
 
     public const string HostFailedText = "Não foi possivel estabelecer uma conexão com o servidor, por favor cheque sua conexão a internet. \nError message: ";
     public const string JoinFailedText = "Não foi possivel se conectar, Talvez o Host tenha fechado o servidor ou o servidor está cheio. \nError message: ";
@@ -26,7 +26,7 @@ public sealed partial class TesselRelay : NetworkComponent
     public SceneObject? loadingScreen;
     public Lobby? lobby;
     public Allocation? lobbyAll;
-    public int mode = -1;
+    public int mode = SettingKeys.Modes.None;
     public bool isInBackground;
 
     private Scene scene;
@@ -39,17 +39,17 @@ public sealed partial class TesselRelay : NetworkComponent
     protected override void OnStart()
     {
         scene = World.Scenes.Current;
-        mode = World.Settings.GetInt("Mode", 0);
-        string id = World.Settings.GetString("ID", string.Empty);
+        mode = World.Settings.GetInt(SettingKeys.Mode, SettingKeys.Modes.Host);
+        string id = World.Settings.GetString(SettingKeys.LobbyId, string.Empty);
         switch (mode)
         {
-            case 0:
+            case SettingKeys.Modes.Host:
                 _ = CreateRelay(true, true);
                 break;
-            case 1:
+            case SettingKeys.Modes.Join:
                 _ = JoinRelay(id);
                 break;
-            case 2:
+            case SettingKeys.Modes.SinglePlayer:
                 CreateServerLocal();
                 break;
         }
@@ -74,7 +74,7 @@ public sealed partial class TesselRelay : NetworkComponent
     private void Fail(string prefix, Exception e)
     {
         World.Log.Error(e.Message);
-        World.Settings.SetString("error", prefix + e.Message);
+        World.Settings.SetString(SettingKeys.Error, prefix + e.Message);
         LoadMenu();
     }
 

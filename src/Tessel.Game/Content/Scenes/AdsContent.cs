@@ -93,8 +93,8 @@ public static class AdsContent
         var arrows = UiFactory.Button(row.Transform, "Setas", controls.setas, UiTheme.Secondary, null, "Arrows");
         arrows.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(290, UiTheme.ControlHeight));
         // The ride's touch controller keeps its own scheme ("jm": 1 joystick, 0 buttons); the menu choice sets it too.
-        joystick.OnClick.AddListener(() => world.Settings.SetInt("jm", 1));
-        arrows.OnClick.AddListener(() => world.Settings.SetInt("jm", 0));
+        joystick.OnClick.AddListener(() => world.Settings.SetInt(SettingKeys.ControlScheme, 1));
+        arrows.OnClick.AddListener(() => world.Settings.SetInt(SettingKeys.ControlScheme, 0));
         var view = row.SceneObject.AddComponent<ControlChoiceView>();
         view.choice = controls;
         view.joystick = joystick.TargetGraphic as Image;

@@ -11,7 +11,7 @@ public static class PlayScene
     public static void Build(World world)
     {
         // Always alone: the session object reads the mode before its first frame.
-        world.Settings.SetInt("Mode", 2);
+        world.Settings.SetInt(SettingKeys.Mode, SettingKeys.Modes.SinglePlayer);
         RidingScene.Build(world, new RidingOptions { City = null });
     }
 }

@@ -60,7 +60,7 @@ public static class RidingScene
         var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        cam.FarClipPlane = world.Settings.GetFloat("CameraFar", 200f);
+        cam.FarClipPlane = world.Settings.GetFloat(SettingKeys.CameraFar, 200f);
         var first = world.FindWithTag(PlayerSpawner.SpawnerTag);
         camObj.Transform.Position = (first?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 2.5f, -6f);
         var follow = camObj.AddComponent<MotoCamera>();
