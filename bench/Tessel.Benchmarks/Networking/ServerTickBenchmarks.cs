@@ -8,7 +8,7 @@ using Tessel.Net.Transport;
 namespace Tessel.Benchmarks.Networking;
 
 /// <summary>One server tick with 16 clients, each owning one object with 30 replicated variables that
-/// all change every tick: the server receives 480 writes, checks and applies them, and passes each on
+/// all change every tick (one message per client): the server receives 480 writes, checks and applies them, and passes each on
 /// to the 15 other clients. Target: at most 1 ms per tick.</summary>
 [MemoryDiagnoser]
 public class ServerTickBenchmarks
@@ -105,23 +105,22 @@ public class ServerTickBenchmarks
         }
     }
 
+    /// <summary>One changed-variables message writing all 30 values of the object.</summary>
     private static byte[] Writes(ulong objectId, float baseValue)
     {
-        var batch = new NetWriter();
-        var message = new NetWriter();
+        var entries = new NetWriter();
         for (var v = 0; v < 30; v++)
         {
-            message.Reset();
-            message.WriteByte(10);
-            message.WriteVarUInt(objectId);
-            message.WriteVarUInt(0);
-            message.WriteVarUInt((uint)v);
-            message.WriteSingle(baseValue + v);
-            batch.WriteVarUInt((uint)message.Length);
-            batch.WriteBytes(message.WrittenSpan);
+            entries.WriteVarUInt((uint)v);
+            entries.WriteSingle(baseValue + v);
         }
 
-        return batch.WrittenSpan.ToArray();
+        var message = new NetWriter();
+        message.WriteByte(10);
+        message.WriteVarUInt(objectId);
+        message.WriteVarUInt((uint)entries.Length);
+        message.WriteBytes(entries.WrittenSpan);
+        return Frame(message.WrittenSpan);
     }
 
     private static byte[] Frame(ReadOnlySpan<byte> message)

@@ -8,7 +8,7 @@ internal enum MessageType : byte
     Spawn = 3,
     Despawn = 4,
     SyncDone = 5,
-    Variable = 10,
+    Variables = 10,
     ServerCall = 11,
     Snapshot = 12,
     ClientCall = 13,

@@ -13,6 +13,7 @@ public sealed partial class NetworkManager
     private readonly HashSet<ulong> connectedClients = [];
     private readonly PeerOutbox serverOutbox;
     private readonly List<int> expired = [];
+    private readonly List<ReplicatedVariable> decodedWrites = [];
     private Action<TransportEvent>? onEvent;
     private ulong nextClientId = 1;
     private bool loggedServerError;
@@ -66,28 +67,7 @@ public sealed partial class NetworkManager
                 return;
             }
 
-            packetReader.Reset(packet);
-            while (!packetReader.EndOfData && IsListening && peers.ContainsKey(transportPeer))
-            {
-                var length = packetReader.ReadVarUInt(MaxMessageBytes);
-                if (length == 0 || length > packetReader.Remaining)
-                {
-                    Strike(peer, "bad message length");
-                    return;
-                }
-
-                messageReader.Reset(new ArraySegment<byte>(packet.Array!, packet.Offset + packetReader.Position, length));
-                packetReader.Skip(length);
-                try
-                {
-                    ServerHandleMessage(peer, messageReader);
-                }
-                catch (NetFormatException e)
-                {
-                    Strike(peer, e.Message);
-                    return;
-                }
-            }
+            ReadPacket(packet, peer);
         }
         catch (NetFormatException e)
         {
@@ -114,7 +94,7 @@ public sealed partial class NetworkManager
             case TransportEventKind.Connected:
                 if (IsServer)
                 {
-                    peers[e.Peer] = new RemotePeer(e.Peer, World.Time.RealTime, ReportSendProblem);
+                    peers[e.Peer] = new RemotePeer(e.Peer, World.Time.RealTime, ReportSendProblem, Traffic);
                 }
                 else
                 {
@@ -160,8 +140,8 @@ public sealed partial class NetworkManager
             case MessageType.Hello:
                 ServerHandleHello(peer, r);
                 break;
-            case MessageType.Variable:
-                ServerHandleVariable(peer, r);
+            case MessageType.Variables:
+                ServerHandleVariables(peer, r);
                 break;
             case MessageType.ServerCall:
                 ServerHandleCall(peer, r);
@@ -217,15 +197,17 @@ public sealed partial class NetworkManager
         Raise(ClientConnected, peer.ClientId);
     }
 
-    private (NetworkObject? Object, NetworkComponent? Component) ReadTarget(NetReader r)
+    /// <summary>Reads a remote call's header (object, component, call), written by WriteCallHeader. Null when
+    /// the object is gone (likely despawned while the message was on its way: not the sender's fault).</summary>
+    private RemoteCall? ReadCallTarget(NetReader r)
     {
         var id = r.ReadVarUInt();
         var componentIndex = r.ReadVarUInt(ushort.MaxValue);
+        var index = r.ReadVarUInt(ushort.MaxValue);
         if (!spawned.TryGetValue(id, out var obj))
         {
-            // Likely despawned while the message was on its way: not the sender's fault.
             r.Skip(r.Remaining);
-            return (null, null);
+            return null;
         }
 
         var components = obj.NetworkComponents;
@@ -234,67 +216,113 @@ public sealed partial class NetworkManager
             throw new NetFormatException($"object {id} has no networked component {componentIndex}");
         }
 
-        return (obj, components[componentIndex]);
+        var component = components[componentIndex];
+        if (index >= component.Calls.Count)
+        {
+            throw new NetFormatException($"{component.GetType().Name} has no call {index}");
+        }
+
+        return component.Calls[index];
     }
 
-    private void ServerHandleVariable(RemotePeer peer, NetReader r)
+    /// <summary>Decodes a message of changed variables completely (each value into its variable's staging
+    /// slot) before any is applied, so a malformed message changes nothing. Groups of objects that are gone
+    /// are skipped by their length.</summary>
+    private void DecodeVariables(NetReader r)
     {
-        var (obj, component) = ReadTarget(r);
-        if (obj is null || component is null)
+        decodedWrites.Clear();
+        while (!r.EndOfData)
         {
-            return;
-        }
+            var id = r.ReadVarUInt();
+            var length = r.ReadVarUInt(MaxMessageBytes);
+            if (length == 0 || length > r.Remaining)
+            {
+                throw new NetFormatException("bad variable group length");
+            }
 
-        var index = r.ReadVarUInt(ushort.MaxValue);
-        if (index >= component.Variables.Count)
-        {
-            throw new NetFormatException($"{component.GetType().Name} has no variable {index}");
-        }
+            var end = r.Position + length;
+            if (!spawned.TryGetValue(id, out var obj))
+            {
+                r.Skip(length);
+                continue;
+            }
 
-        var variable = component.Variables[index];
-        variable.Decode(r);
-        EnsureEnd(r);
-        if (!variable.IsWritableBy(peer.ClientId, isServer: false))
-        {
-            Refuse(peer, "write", $"a write to {component.GetType().Name} variable {index} it may not write");
-            return;
-        }
+            var variables = obj.Variables;
+            while (r.Position < end)
+            {
+                var slot = r.ReadVarUInt(ushort.MaxValue);
+                if (slot >= variables.Count)
+                {
+                    throw new NetFormatException($"{obj.Name} has no variable {slot}");
+                }
 
-        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Write, (int)index, obj.NetworkObjectId), variable.Quota, variable.AcceptsDecoded()))
-        {
-            return;
-        }
+                var variable = variables[slot];
+                variable.Decode(r);
+                decodedWrites.Add(variable);
+            }
 
-        if (variable.ApplyDecoded(notify: true))
+            if (r.Position != end)
+            {
+                throw new NetFormatException("a variable runs past its group");
+            }
+        }
+    }
+
+    private void ServerHandleVariables(RemotePeer peer, NetReader r)
+    {
+        DecodeVariables(r);
+        foreach (var variable in decodedWrites)
         {
-            MarkDirty(variable);
-            variable.Origin = peer.ClientId;
+            var component = variable.Component!;
+            var obj = component.NetworkObject!;
+            if (!variable.IsWritableBy(peer.ClientId, isServer: false))
+            {
+                Refuse(peer, "write", $"a write to {component.GetType().Name} variable {variable.Index} it may not write");
+                continue;
+            }
+
+            if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Write, variable.Index, obj.NetworkObjectId), variable.Quota, variable.AcceptsDecoded()))
+            {
+                if (!peers.ContainsKey(peer.TransportPeer))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (variable.ApplyDecoded(notify: true))
+            {
+                MarkDirty(variable);
+                variable.Origin = peer.ClientId;
+            }
         }
     }
 
     private void ServerHandleCall(RemotePeer peer, NetReader r)
     {
-        var (obj, component) = ReadTarget(r);
-        if (obj is null || component is null)
+        var target = ReadCallTarget(r);
+        if (target is null)
         {
             return;
         }
 
-        var index = r.ReadVarUInt(ushort.MaxValue);
-        if (index >= component.Calls.Count || component.Calls[index] is not ServerCallBase call)
+        if (target is not ServerCallBase call)
         {
-            throw new NetFormatException($"{component.GetType().Name} has no server call {index}");
+            throw new NetFormatException($"{target.Component.GetType().Name} call {target.Index} is not a server call");
         }
 
         call.DecodeArguments(r);
         EnsureEnd(r);
+        var component = call.Component;
+        var obj = component.NetworkObject!;
         if (call.RequireOwnership && obj.OwnerClientId != peer.ClientId)
         {
             Refuse(peer, "call", $"a server call of {component.GetType().Name} on an object it does not own");
             return;
         }
 
-        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Call, (int)index, obj.NetworkObjectId), call.Quota, call.AcceptsDecoded()))
+        if (!Admit(peer, new RequestKey(component.GetType(), RequestKind.Call, call.Index, obj.NetworkObjectId), call.Quota, call.AcceptsDecoded()))
         {
             return;
         }
@@ -452,19 +480,7 @@ public sealed partial class NetworkManager
     {
         try
         {
-            packetReader.Reset(packet);
-            while (!packetReader.EndOfData && IsListening)
-            {
-                var length = packetReader.ReadVarUInt(MaxMessageBytes);
-                if (length == 0 || length > packetReader.Remaining)
-                {
-                    throw new NetFormatException("bad message length");
-                }
-
-                messageReader.Reset(new ArraySegment<byte>(packet.Array!, packet.Offset + packetReader.Position, length));
-                packetReader.Skip(length);
-                ClientHandleMessage(messageReader);
-            }
+            ReadPacket(packet, from: null);
         }
         catch (Exception e)
         {
@@ -472,6 +488,33 @@ public sealed partial class NetworkManager
             {
                 loggedServerError = true;
                 World.Log.Error($"a message from the server could not be handled: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The one framing loop, both directions: a packet holds messages, each with its length in front.
+    /// <paramref name="from"/> is the sending client on the server, null on a client. Throws NetFormatException
+    /// at the first malformed message (the messages before it stand).</summary>
+    private void ReadPacket(ArraySegment<byte> packet, RemotePeer? from)
+    {
+        packetReader.Reset(packet);
+        while (!packetReader.EndOfData && IsListening && (from is null || peers.ContainsKey(from.TransportPeer)))
+        {
+            var length = packetReader.ReadVarUInt(MaxMessageBytes);
+            if (length == 0 || length > packetReader.Remaining)
+            {
+                throw new NetFormatException("bad message length");
+            }
+
+            messageReader.Reset(new ArraySegment<byte>(packet.Array!, packet.Offset + packetReader.Position, length));
+            packetReader.Skip(length);
+            if (from is null)
+            {
+                ClientHandleMessage(messageReader);
+            }
+            else
+            {
+                ServerHandleMessage(from, messageReader);
             }
         }
     }
@@ -499,8 +542,8 @@ public sealed partial class NetworkManager
                 }
 
                 break;
-            case MessageType.Variable:
-                ClientHandleVariable(r);
+            case MessageType.Variables:
+                ClientHandleVariables(r);
                 break;
             case MessageType.ClientCall:
                 ClientHandleCall(r);
@@ -513,41 +556,28 @@ public sealed partial class NetworkManager
         }
     }
 
-    private void ClientHandleVariable(NetReader r)
+    private void ClientHandleVariables(NetReader r)
     {
-        var (_, component) = ReadTarget(r);
-        if (component is null)
+        DecodeVariables(r);
+        foreach (var variable in decodedWrites)
         {
-            return;
+            variable.ApplyDecoded(notify: true);
         }
-
-        var index = r.ReadVarUInt(ushort.MaxValue);
-        if (index >= component.Variables.Count)
-        {
-            throw new NetFormatException($"{component.GetType().Name} has no variable {index}");
-        }
-
-        var variable = component.Variables[index];
-        variable.Decode(r);
-        EnsureEnd(r);
-        variable.ApplyDecoded(notify: true);
     }
 
     private void ClientHandleCall(NetReader r)
     {
-        var (_, component) = ReadTarget(r);
-        if (component is null)
+        var call = ReadCallTarget(r);
+        if (call is null)
         {
             return;
         }
 
-        var index = r.ReadVarUInt(ushort.MaxValue);
-        if (index >= component.Calls.Count || component.Calls[index] is ServerCallBase)
+        if (call is ServerCallBase)
         {
-            throw new NetFormatException($"{component.GetType().Name} has no client call {index}");
+            throw new NetFormatException($"{call.Component.GetType().Name} call {call.Index} is not a client call");
         }
 
-        var call = component.Calls[index];
         call.DecodeArguments(r);
         EnsureEnd(r);
         call.RunDecoded(ServerClientId);

@@ -94,10 +94,7 @@ public sealed partial class NetworkManager
     {
         var obj = call.Component.NetworkObject!;
         SendDirtyVariables(obj);
-        BeginMessage(MessageType.ServerCall);
-        scratch.WriteVarUInt(obj.NetworkObjectId);
-        scratch.WriteVarUInt((uint)call.Component.IndexInObject);
-        scratch.WriteVarUInt((uint)call.Index);
+        WriteCallHeader(MessageType.ServerCall, call);
         writeArguments(scratch);
         serverOutbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, 0);
     }
@@ -106,10 +103,7 @@ public sealed partial class NetworkManager
     {
         var obj = call.Component.NetworkObject!;
         SendDirtyVariables(obj);
-        BeginMessage(MessageType.ClientCall);
-        scratch.WriteVarUInt(obj.NetworkObjectId);
-        scratch.WriteVarUInt((uint)call.Component.IndexInObject);
-        scratch.WriteVarUInt((uint)call.Index);
+        WriteCallHeader(MessageType.ClientCall, call);
         writeArguments(scratch);
         foreach (var p in peers.Values)
         {
@@ -120,14 +114,26 @@ public sealed partial class NetworkManager
         }
     }
 
+    /// <summary>A remote call's header: the type, then what it is addressed to (object, component, call),
+    /// read back by <see cref="ReadCallTarget"/>.</summary>
+    private void WriteCallHeader(MessageType type, RemoteCall call)
+    {
+        BeginMessage(type);
+        scratch.WriteVarUInt(call.Component.NetworkObjectId);
+        scratch.WriteVarUInt((uint)call.Component.IndexInObject);
+        scratch.WriteVarUInt((uint)call.Index);
+    }
+
     private void BeginMessage(MessageType type)
     {
         scratch.Reset(MaxMessageBytes);
         scratch.WriteByte((byte)type);
     }
 
-    /// <summary>Sends changed variables: all of them, or only those of <paramref name="only"/> (so a
-    /// remote call that follows a write sees the written value on arrival).</summary>
+    /// <summary>Sends changed variables: all of them, or only those of <paramref name="only"/> (so a remote
+    /// call that follows a write sees the written value on arrival). Each peer gets one message with all its
+    /// changes: per object, its id and the byte length of its entries, then each entry's variable number
+    /// among the object's variables and its value. Unchanged values were never marked, so never go.</summary>
     private void SendDirtyVariables(NetworkObject? only)
     {
         if (dirty.Count == 0)
@@ -135,56 +141,32 @@ public sealed partial class NetworkManager
             return;
         }
 
+        // Encode each value once; every peer's message is then put together from these bytes.
+        outgoing.Clear();
+        values.Reset(16 * MaxMessageBytes);
         for (var i = 0; i < dirty.Count; i++)
         {
             var v = dirty[i];
             var obj = v.Component?.NetworkObject;
-            if (!v.Dirty || obj is null || !obj.IsSpawned)
-            {
-                continue;
-            }
-
-            if (only is not null && obj != only)
+            if (!v.Dirty || obj is null || !obj.IsSpawned || (only is not null && obj != only))
             {
                 continue;
             }
 
             v.Dirty = false;
-            BeginMessage(MessageType.Variable);
-            scratch.WriteVarUInt(obj.NetworkObjectId);
-            scratch.WriteVarUInt((uint)v.Component!.IndexInObject);
-            scratch.WriteVarUInt((uint)v.Index);
+            var start = values.Length;
             try
             {
-                v.WriteValue(scratch);
+                v.WriteValue(values);
             }
             catch (NetOverflowException e)
             {
-                World.Log.Error($"{v.Component.GetType().Name} variable {v.Index} is too large to send: {e.Message}");
+                values.Truncate(start);
+                World.Log.Error($"{v.Component!.GetType().Name} variable {v.Index} is too large to send: {e.Message}");
                 continue;
             }
 
-            if (IsServer)
-            {
-                foreach (var p in peers.Values)
-                {
-                    if (!p.Synced || p.ClientId == v.Origin)
-                    {
-                        continue;
-                    }
-
-                    if (v.ReadPermission == ReplicatedRead.Owner && p.ClientId != obj.OwnerClientId)
-                    {
-                        continue;
-                    }
-
-                    p.Outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, p.TransportPeer);
-                }
-            }
-            else
-            {
-                serverOutbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, 0);
-            }
+            outgoing.Add(new OutgoingValue(v, obj, start, values.Length - start));
         }
 
         if (only is null)
@@ -195,7 +177,101 @@ public sealed partial class NetworkManager
         {
             dirty.RemoveAll(static v => !v.Dirty);
         }
+
+        if (outgoing.Count == 0)
+        {
+            return;
+        }
+
+        outgoing.Sort(static (a, b) => a.Object.NetworkObjectId != b.Object.NetworkObjectId
+            ? a.Object.NetworkObjectId.CompareTo(b.Object.NetworkObjectId)
+            : a.Variable.Slot.CompareTo(b.Variable.Slot));
+        if (!IsServer)
+        {
+            SendVariables(serverOutbox, 0, ulong.MaxValue);
+            return;
+        }
+
+        foreach (var p in peers.Values)
+        {
+            if (p.Synced)
+            {
+                SendVariables(p.Outbox, p.TransportPeer, p.ClientId);
+            }
+        }
     }
+
+    private void SendVariables(PeerOutbox outbox, int transportPeer, ulong receiver)
+    {
+        BeginMessage(MessageType.Variables);
+        var any = false;
+        NetworkObject? group = null;
+        var lengthAt = 0;
+        for (var i = 0; i < outgoing.Count; i++)
+        {
+            var o = outgoing[i];
+            var v = o.Variable;
+            if (IsServer && (receiver == v.Origin || (v.ReadPermission == ReplicatedRead.Owner && receiver != o.Object.OwnerClientId)))
+            {
+                continue;
+            }
+
+            if (scratch.Length + o.Length + 32 > MaxMessageBytes)
+            {
+                CloseGroup(group, lengthAt);
+                outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, transportPeer);
+                BeginMessage(MessageType.Variables);
+                group = null;
+            }
+
+            if (group != o.Object)
+            {
+                CloseGroup(group, lengthAt);
+                group = o.Object;
+                scratch.WriteVarUInt(group.NetworkObjectId);
+                lengthAt = scratch.Length;
+                scratch.WriteByte(0); // the group's byte length, filled in when it closes
+            }
+
+            scratch.WriteVarUInt((uint)v.Slot);
+            scratch.WriteBytes(values.WrittenSpan.Slice(o.Start, o.Length));
+            any = true;
+        }
+
+        if (any)
+        {
+            CloseGroup(group, lengthAt);
+            outbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, transportPeer);
+        }
+    }
+
+    /// <summary>Writes a group's length (a varint) into the byte kept for it, moving the group on when it needs more.</summary>
+    private void CloseGroup(NetworkObject? group, int lengthAt)
+    {
+        if (group is null)
+        {
+            return;
+        }
+
+        var length = scratch.Length - lengthAt - 1;
+        var size = NetWriter.VarUIntSize((uint)length);
+        if (size > 1)
+        {
+            scratch.Reserve(size - 1);
+            var body = scratch.At(lengthAt + 1, length + size - 1);
+            body[..length].CopyTo(body[(size - 1)..]);
+        }
+
+        var at = scratch.At(lengthAt, size);
+        var rest = (uint)length;
+        for (var i = 0; i < size; i++)
+        {
+            at[i] = (byte)(i < size - 1 ? (rest & 0x7F) | 0x80 : rest);
+            rest >>= 7;
+        }
+    }
+
+    private readonly record struct OutgoingValue(ReplicatedVariable Variable, NetworkObject Object, int Start, int Length);
 
     /// <summary>Sends this tick's poses: every transform this peer is the authority for and, on the server, the
     /// newest pose each owner sent; one snapshot per peer (cut to datagrams), delta-coded per peer.</summary>

@@ -26,6 +26,8 @@ public sealed partial class NetworkManager : Component
     private readonly List<ReplicatedVariable> dirty = [];
     private readonly List<NetworkTransform> transforms = [];
     private readonly List<TickPose> tickPoses = [];
+    private readonly List<OutgoingValue> outgoing = [];
+    private readonly NetWriter values = new(16 * MaxMessageBytes);
     private readonly List<(SnapshotKey Key, PoseState State)> receivedPoses = [];
     private SnapshotChannel serverChannel = new();
     private bool transformsSorted;
@@ -39,8 +41,11 @@ public sealed partial class NetworkManager : Component
 
     public NetworkManager()
     {
-        serverOutbox = new PeerOutbox(ReportSendProblem);
+        serverOutbox = new PeerOutbox(ReportSendProblem, Traffic);
     }
+
+    /// <summary>What this manager has sent, by kind of message.</summary>
+    public NetworkTraffic Traffic { get; } = new();
 
     /// <summary>The current world's network manager, if any.</summary>
     public static NetworkManager? Singleton => World.Current is { } w ? ForWorld(w) : null;

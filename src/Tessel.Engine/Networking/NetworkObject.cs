@@ -8,6 +8,7 @@ namespace Tessel.Engine.Networking;
 public sealed class NetworkObject : Component
 {
     private NetworkComponent[] components = [];
+    private ReplicatedVariable[] variables = [];
 
     /// <summary>Name of the networked template this object was built from (set by the template).</summary>
     public string? TemplateName { get; set; }
@@ -32,6 +33,9 @@ public sealed class NetworkObject : Component
     internal NetworkManager? Manager { get; set; }
 
     internal IReadOnlyList<NetworkComponent> NetworkComponents => components;
+
+    /// <summary>Every replicated variable of the object's components, numbered by <see cref="ReplicatedVariable.Slot"/>.</summary>
+    internal IReadOnlyList<ReplicatedVariable> Variables => variables;
 
     internal uint LayoutHash { get; private set; }
 
@@ -63,13 +67,20 @@ public sealed class NetworkObject : Component
     {
         components = [.. SceneObject.GetComponentsInChildren<NetworkComponent>(includeInactive: true)];
         var hash = 2166136261u;
+        var all = new List<ReplicatedVariable>();
         for (var i = 0; i < components.Length; i++)
         {
             components[i].Bind(this, i);
             hash = Fnv(hash, components[i].GetType().FullName ?? string.Empty);
             hash = Fnv(hash, $"{components[i].Variables.Count}/{components[i].Calls.Count}");
+            foreach (var v in components[i].Variables)
+            {
+                v.Slot = all.Count;
+                all.Add(v);
+            }
         }
 
+        variables = [.. all];
         LayoutHash = hash;
     }
 

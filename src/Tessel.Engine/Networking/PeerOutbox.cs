@@ -8,7 +8,7 @@ using Tessel.Net.Transport;
 
 namespace Tessel.Engine.Networking;
 
-internal sealed class PeerOutbox(Action<string> report)
+internal sealed class PeerOutbox(Action<string> report, NetworkTraffic traffic)
 {
     private readonly NetWriter reliable = new();
     private readonly NetWriter unreliable = new();
@@ -59,6 +59,7 @@ internal sealed class PeerOutbox(Action<string> report)
 
         batch.WriteVarUInt((uint)message.Length);
         batch.WriteBytes(message);
+        traffic.Count(message[0], framed);
         if (framed > limit)
         {
             Send(batch, delivery, transport, peer);

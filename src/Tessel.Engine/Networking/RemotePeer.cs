@@ -4,7 +4,7 @@ using Tessel.Net.Snapshots;
 
 namespace Tessel.Engine.Networking;
 
-internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<string> report)
+internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<string> report, NetworkTraffic traffic)
 {
     public int TransportPeer { get; } = transportPeer;
 
@@ -19,7 +19,7 @@ internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<s
 
     public HashSet<string> Logged { get; } = [];
 
-    public PeerOutbox Outbox { get; } = new(report);
+    public PeerOutbox Outbox { get; } = new(report, traffic);
 
     /// <summary>Pose snapshots to and from this client.</summary>
     public SnapshotChannel Snapshots { get; } = new();

@@ -24,6 +24,9 @@ public abstract class ReplicatedVariable
 
     internal int Index { get; private set; }
 
+    /// <summary>Its number among all the variables of its networked object: what names it on the wire.</summary>
+    internal int Slot { get; set; }
+
     internal bool Dirty { get; set; }
 
     /// <summary>The client the current value came from (not sent back to it); <see cref="ulong.MaxValue"/> for none.</summary>

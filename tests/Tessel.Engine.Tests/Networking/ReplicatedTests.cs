@@ -47,4 +47,31 @@ public class ReplicatedTests
     {
         Assert.Throws<NetFormatException>(() => NetCodec<int>.Read(new NetReader(data)));
     }
+
+    [Fact]
+    public void ATicksChangesReachEachPeerInOneMessageAndUnchangedValuesNotAtAll()
+    {
+        using var s = new NetSession(clients: 2);
+        var writer = s.Clients[0];
+        var mine = writer.StateOf(writer.Manager.LocalClientId)!;
+        s.Step(10);
+        var hostBefore = s.Host.Manager.Traffic.MessagesOf("Variables");
+        var writerBefore = writer.Manager.Traffic.MessagesOf("Variables");
+
+        mine.Score.Value = 7;
+        mine.Message.Value = "oi";
+        mine.Paint.Value = new Tessel.Engine.Rendering.Color(0, 1, 0);
+        mine.Offset.Value = new System.Numerics.Vector3(1, 2, 3);
+        mine.Ragdoll.Value = 0; // unchanged
+        s.Step(10);
+        mine.Score.Value = 7; // unchanged again
+        s.Step(10);
+
+        var copy = s.Clients[1].StateOf(writer.Manager.LocalClientId)!;
+        Assert.Equal(7, copy.Score.Value);
+        Assert.Equal("oi", copy.Message.Value.ToString());
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Offset.Value);
+        Assert.Equal(1, writer.Manager.Traffic.MessagesOf("Variables") - writerBefore);
+        Assert.Equal(1, s.Host.Manager.Traffic.MessagesOf("Variables") - hostBefore); // to the other client only
+    }
 }

@@ -5,14 +5,19 @@ namespace Tessel.Engine.Tests.Networking;
 /// <summary>Hand-made client messages, for tests that play a misbehaving client.</summary>
 internal static class Wire
 {
+    /// <summary>A changed-variables message with one write. <paramref name="variable"/> counts the object's
+    /// variables across its components (the test components each have one component with variables).</summary>
     public static byte[] VariableWrite(ulong objectId, int component, int variable, int value)
     {
+        _ = component;
+        var entry = new NetWriter();
+        entry.WriteVarUInt((uint)variable);
+        entry.WriteVarInt(value);
         var w = new NetWriter();
         w.WriteByte(10);
         w.WriteVarUInt(objectId);
-        w.WriteVarUInt((uint)component);
-        w.WriteVarUInt((uint)variable);
-        w.WriteVarInt(value);
+        w.WriteVarUInt((uint)entry.Length);
+        w.WriteBytes(entry.WrittenSpan);
         return w.WrittenSpan.ToArray();
     }
 
