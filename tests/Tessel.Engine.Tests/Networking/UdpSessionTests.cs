@@ -85,6 +85,7 @@ public class UdpSessionTests
 
         RunUntil(all, () => all.All(p => p.Manager.SpawnedObjects.Count == count), "every object on every peer");
         var moved = owner.Manager.SpawnedObjects.Values.ToArray();
+        var sentBefore = owner.Manager.GetStatistics(0).PacketsSent;
         for (var frame = 1; frame <= 60; frame++)
         {
             foreach (var o in moved)
@@ -106,6 +107,7 @@ public class UdpSessionTests
             && MathF.Abs(Quaternion.Dot(copy.Transform.Rotation, o.Transform.Rotation)) > 0.9999f);
         RunUntil(all, () => Arrived(host) && Arrived(watcher), "every copy at its owner's final pose");
         Assert.All(all, p => Assert.DoesNotContain(p.Logs, l => l.Level >= Tessel.Engine.Core.LogLevel.Warning));
-        Assert.True(owner.Manager.GetStatistics(0).PacketsSent > 60, "the owner kept sending");
+        // 60 frames are 30 ticks: a datagram or more each, however many objects.
+        Assert.True(owner.Manager.GetStatistics(0).PacketsSent - sentBefore >= 30, "the owner kept sending");
     }
 }
