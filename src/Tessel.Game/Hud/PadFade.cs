@@ -1,5 +1,6 @@
-// Fades one on-screen riding control out while the player rides with a gamepad, and back in as soon as a finger
-// or the mouse is used again. The control still takes touches while faded, so touching it brings it back.
+// Fades one on-screen riding control out while the player rides with a gamepad or the keyboard, and back in as
+// soon as a finger or the mouse is used again. The control still takes touches while faded, so touching it
+// brings it back.
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
 using Tessel.Engine.UI;
@@ -20,9 +21,12 @@ public sealed class PadFade : Component
 
     protected override void OnFrame()
     {
-        float target = World.GetSystem<InputSystem>().IsPadInUse ? 0f : 1f;
+        float target = DrivenWithoutPointer(World.GetSystem<InputSystem>()) ? 0f : 1f;
         float step = World.Time.UnscaledDeltaTime / FadeTime;
         Shown = Shown < target ? Math.Min(target, Shown + step) : Math.Max(target, Shown - step);
         if (group is not null) group.Alpha = Shown;
     }
+
+    /// <summary>True while keys or a pad drive: the desktop layout then stands in for the touch controls.</summary>
+    public static bool DrivenWithoutPointer(InputSystem input) => input.IsPadInUse || input.LastDevice == InputDevice.Keyboard;
 }

@@ -83,8 +83,17 @@ public static class RidingScene
         var deliveries = DeliveryUi.Build(world, city?.PickupPoints ?? pickups, city?.DeliveryPoints ?? drops);
         var finder = Wayfinder.Build(world, deliveries);
         RideFeedback.Build(world, deliveries);
+        CompactHud.Build(world, finder);
         MinimapPins.Build(world.FindObjectOfType<Minimap>(includeInactive: true), finder, city?.WorkshopSpot.Transform.Position);
         var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
+        // Alone there is nobody to talk to: the console stays (bikes post to it) but is neither shown nor clicked.
+        if (world.Settings.GetInt("Mode", 0) == 2 && chat.Transform.Parent?.SceneObject is { } chatCanvas)
+        {
+            var quiet = chatCanvas.AddComponent<CanvasGroup>();
+            quiet.Alpha = 0f;
+            quiet.Interactable = false;
+            quiet.BlocksRaycasts = false;
+        }
         WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject, chat.SceneObject);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
