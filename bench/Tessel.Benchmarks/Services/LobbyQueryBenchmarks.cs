@@ -1,11 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Tessel.Services;
 using Tessel.Services.Server;
-using Tessel.Services.Server.Hosting;
 
 namespace Tessel.Benchmarks.Services;
 
-/// <summary>The menu's list query (10 newest lobbies) against 1,000 lobbies, over HTTP on loopback.</summary>
+/// <summary>
+/// The menu's list query (10 newest lobbies) against 1,000 lobbies, over HTTP on loopback, with
+/// the lobbies in memory and on Redis side by side in one run.
+/// </summary>
 [Config(typeof(SingleCallConfig))]
 public class LobbyQueryBenchmarks
 {
@@ -15,15 +17,19 @@ public class LobbyQueryBenchmarks
         Order = new QueryOrder(false, QueryOrderField.Created),
     };
 
-    private ServicesHost host = null!;
+    private BenchStores stores = null!;
     private ServicesClient client = null!;
-    private string tokens = null!;
     private string? secondPage;
+    private string churnHost = null!;
+
+    [Params(BenchStores.InMemory, BenchStores.RedisOneNode)]
+    public string Store { get; set; } = BenchStores.InMemory;
 
     [GlobalSetup]
     public async Task Setup()
     {
-        host = await ServicesHost.StartAsync(new ServicesHostOptions { Urls = ["http://127.0.0.1:0"], RelayPort = 0, RateLimits = RateLimits.Unlimited });
+        stores = await BenchStores.StartAsync(Store);
+        var host = stores.Nodes[0];
         for (int i = 0; i < 1000; i++)
         {
             host.Lobbies.Create($"host{i}", new CreateLobbyRequest($"Sala {i}", 5, false, new Dictionary<string, DataObject>
@@ -33,19 +39,18 @@ public class LobbyQueryBenchmarks
             }));
         }
 
-        tokens = Path.Combine(Path.GetTempPath(), "tessel-bench-" + Guid.NewGuid().ToString("N"));
-        client = new ServicesClient(new ServicesClientOptions { Address = host.BaseAddress, TokenDirectory = tokens, StartEmbeddedWhenSilent = false });
+        client = new ServicesClient(new ServicesClientOptions { Address = host.BaseAddress, TokenDirectory = stores.TokenFolder("viewer"), StartEmbeddedWhenSilent = false });
         await client.InitializeAsync();
         await client.Authentication.SignInAnonymouslyAsync();
         secondPage = (await client.Lobbies.QueryLobbiesAsync(listQuery)).ContinuationToken;
+        churnHost = host.Lobbies.Create("churn", new CreateLobbyRequest("Muda", 5, false, null)).Id;
     }
 
     [GlobalCleanup]
     public async Task Cleanup()
     {
         client.Dispose();
-        await host.DisposeAsync();
-        Directory.Delete(tokens, recursive: true);
+        await stores.DisposeAsync();
     }
 
     [Benchmark(Baseline = true)]
@@ -54,6 +59,13 @@ public class LobbyQueryBenchmarks
     [Benchmark]
     public Task<QueryResponse> NextPage() => client.Lobbies.QueryLobbiesAsync(listQuery with { ContinuationToken = secondPage });
 
+    [IterationSetup(Target = nameof(FirstPageAfterAChange))]
+    public void ChangeALobby() => stores.Nodes[0].Lobbies.Heartbeat("churn", churnHost);
+
+    /// <summary>A query right after a lobby changed: the node re-reads what changed, not all 1,000.</summary>
     [Benchmark]
-    public QueryResponse InProcessRules() => host.Lobbies.Query("viewer", listQuery);
+    public Task<QueryResponse> FirstPageAfterAChange() => client.Lobbies.QueryLobbiesAsync(listQuery);
+
+    [Benchmark]
+    public QueryResponse InProcessRules() => stores.Nodes[0].Lobbies.Query("viewer", listQuery);
 }

@@ -155,15 +155,17 @@ public sealed class RedisLobbyStore : ILobbyStore
     /// </summary>
     public IReadOnlyList<LobbyState> Snapshot()
     {
-        var reply = (RedisResult[])Evaluate(VersionsScript, [generation, versions], [])!;
-        string current = (string)reply[0]!;
+        var seen = Call(() => redis.Database.StringGet(generation));
         lock (gate)
         {
-            if (current == snapshotGeneration)
+            if (((string?)seen ?? "0") == snapshotGeneration)
             {
                 return snapshot;
             }
         }
+
+        var reply = (RedisResult[])Evaluate(VersionsScript, [generation, versions], [])!;
+        string current = (string)reply[0]!;
 
         var pairs = (RedisResult[])reply[1]!;
         var listed = new List<(string Id, long Version)>(pairs.Length / 2);
