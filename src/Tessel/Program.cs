@@ -39,10 +39,21 @@ internal static class Program
 
         string settingsDir = cl.SettingsDir is { } dir ? Path.GetFullPath(dir) : FileSettingsStore.DefaultDirectory();
         GamePlatform platform = cl.Headless ? new HeadlessPlatform() : new WindowPlatform();
-        var world = new World(new WorldOptions { Platform = platform, Settings = new FileSettingsStore(settingsDir), Name = "game" });
+        // Lines written while the world is built (a settings file set aside, say) go to the log file as well.
+        var early = new List<LogEntry>();
+        Action<LogEntry> keepEarly = early.Add;
+        var world = new World(new WorldOptions { Platform = platform, Settings = new FileSettingsStore(settingsDir), Name = "game", LogSink = keepEarly });
+        world.Log.Written -= keepEarly;
         try
         {
-            world.Log.OpenFile(Path.Combine(settingsDir, "tessel.log"));
+            string logPath = Path.Combine(settingsDir, "tessel.log");
+            if (early.Count > 0)
+            {
+                Directory.CreateDirectory(settingsDir);
+                File.AppendAllLines(logPath, early.Select(e => $"{e.Time:yyyy-MM-dd HH:mm:ss.fff} [{(e.Level == LogLevel.Error ? "ERROR" : e.Level == LogLevel.Warning ? "WARN" : "INFO")}] {e.Message}"));
+            }
+
+            world.Log.OpenFile(logPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
