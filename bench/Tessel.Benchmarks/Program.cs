@@ -12,6 +12,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["host-floods", ..])
+        {
+            Game.HostFloodMeasure.Run(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
