@@ -1,6 +1,7 @@
 // The ad SDK of the desktop build: serves our own house ads, drawn in code, with the load, show and close
 // events of a mobile ad network. Nothing goes over the network and nothing about the player is recorded.
 // Loads finish after a short real-time delay at the start of a frame; test switches make them fail.
+// Needs: Core (time, focus, links); HouseAdOverlay draws the ads with the UI. Does not: fetch, track or pay.
 using Tessel.Engine.Core;
 
 namespace Tessel.Engine.Ads;

@@ -1,5 +1,6 @@
 // Poses every enabled animator and rig once per frame, after the frame routines and before the after-frame
 // moments: constrained bones go back to their rest pose, animators write their clips, rigs apply constraints.
+// Needs: Core (transforms, time). Does not: blend physics into poses (ragdolls are rigid bodies) or draw.
 using Tessel.Engine.Core;
 
 namespace Tessel.Engine.Animation;

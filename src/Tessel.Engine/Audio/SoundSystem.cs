@@ -1,3 +1,6 @@
+// The world's audio: sources, listener placement, playback through the platform's audio backend (the sound
+// device in a window, silent tracking headless). Needs: Core, the platform, Rendering's main camera as default
+// listener. Does not: decode audio files (clips are synthesised or WAV images).
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;

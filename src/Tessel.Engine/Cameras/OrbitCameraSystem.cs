@@ -1,5 +1,6 @@
-// Runs the orbit follow cameras after the frame's component updates (so targets have moved) and before
-// drawing, and hands the winning camera's pose and lens to each brain's camera.
+// Runs the orbit follow cameras at frame step 5 (after the frame's component updates, so targets have moved,
+// and before drawing), and hands the winning camera's pose and lens to each brain's camera.
+// Needs: Core, Rendering's cameras, Physics' ray casts for blocked views. Does not: read input (the game does).
 using Tessel.Engine.Core;
 
 namespace Tessel.Engine.Cameras;

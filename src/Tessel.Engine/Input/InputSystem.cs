@@ -1,3 +1,6 @@
+// The world's input, read once at frame step 1 from the platform's input backend (the window's keyboard, mouse,
+// touch and gamepad, or the simulator headless). Needs: Core, the platform. Does not: map actions to game
+// controls (the game binds them) or route pointers to the UI (UiSystem does).
 using System.Numerics;
 using Tessel.Engine.Core;
 

@@ -1,5 +1,6 @@
-// Hooks the world's network manager into the frame: receive in step 1, tick in step 5,
-// send whatever is queued after end-of-frame destruction.
+// Hooks the world's network manager into the frame: receive in step 1, the tick in step 5 (the Tick event, then
+// changed values and transforms), send whatever is queued after end-of-frame destruction.
+// Needs: a NetworkManager component, which registers itself. Does not: open transports (NetworkTransport does).
 using Tessel.Engine.Core;
 
 namespace Tessel.Engine.Networking;

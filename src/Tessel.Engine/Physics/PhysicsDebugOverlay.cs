@@ -1,5 +1,6 @@
 // The physics debug overlay (--physics-debug): collider outlines and contacts near the active camera, drawn as
-// lines over the 3D view and under the UI. Needs: the render system's active camera and 2D canvas.
+// lines over the 3D view and under the UI. Needs: the render system's active camera and 2D canvas, the physics
+// system. Does not: change the simulation.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;

@@ -1,6 +1,7 @@
 // One Jitter world per game world. Stepped once per fixed step, after every component's physics-step moment,
 // single-threaded and in deterministic solve mode, so a replay or a test gives the same numbers every time.
-// Needs: Core (World, Transform, components). Does not: draw (see PhysicsDebugLines for the overlay data).
+// Needs: Core (World, Transform, components). Does not: draw (PhysicsDebugOverlay draws the IPhysicsDebugSink
+// lines it is given).
 using System.Numerics;
 using Jitter2;
 using JWorld = Jitter2.World;

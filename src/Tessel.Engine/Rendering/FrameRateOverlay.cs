@@ -1,5 +1,6 @@
 // A developer overlay (--fps, the bare "empty" scene): the frames per second, averaged over half a second,
-// in the top-left corner over everything else. Needs: the render system's 2D canvas.
+// in the top-left corner over everything else. Needs: the render system's 2D canvas. Does not: measure the
+// frame's parts (the benchmarks in bench/ do).
 using System.Globalization;
 using System.Numerics;
 using Tessel.Engine.Core;

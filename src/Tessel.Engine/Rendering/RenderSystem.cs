@@ -1,3 +1,6 @@
+// Draws the world's 3D view at frame step 6 through the platform's render backend (raylib in a window, the null
+// backend headless). Needs: Core, the platform, the cameras, lights and renderers that register with it. Does
+// not: draw the UI (UiSystem, Order 200, after it), open the window or choose the quality on a first start.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering.Raylib;

@@ -1,4 +1,6 @@
 // Marks something traffic must stop for (a bike, a fallen rider): vehicles treat it as a circle on the ground.
+// The registry system keeps the enabled ones per world. Needs: Core, Physics' rigid body for the velocity.
+// Does not: steer vehicles (TrafficManager does).
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Physics;

@@ -1,3 +1,5 @@
+// The rate-the-game prompt: counts launches and custom events in the stored settings and shows its popup on
+// request. Needs: Core (stored settings, links), the UI (canvas, buttons, images). Does not: reach any store.
 using System.Globalization;
 using System.Numerics;
 using Tessel.Engine.Core;

@@ -1,3 +1,5 @@
+// The 2D layer of the renderer's showcase scene. Needs: the render system's canvas and active camera. Does not:
+// take part in any game scene.
 using System.Numerics;
 using Tessel.Engine.Core;
 
