@@ -35,6 +35,7 @@ internal static class Program
             "ride" => RideMeasure.Run(rounds, options: false),
             "options" => RideMeasure.Run(rounds, options: true),
             "startup" => StartupMeasure.Run(),
+            "loads" => LoadMeasure.Run(),
             _ => Usage(),
         };
     }
@@ -253,5 +254,55 @@ internal static class StartupMeasure
         System.Console.WriteLine($"start-to-menu {menuAt:F0}");
         System.Console.WriteLine($"menu-to-ride {(rideAt < 0 ? -1 : rideAt - clickAt):F0}");
         return rideAt < 0 ? 1 : 0;
+    }
+}
+
+/// <summary>Where a scene change spends its time: the build, then each frame until the ride shows the bike.</summary>
+internal static class LoadMeasure
+{
+    public static int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Tessel measure");
+        Raylib.SetTargetFPS(0);
+        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Settings = new FileSettingsStore(Program.FreshSettingsDir()), Name = "game" });
+        world.Settings.SetInt("QualityLevel", 0);
+        GameBoot.Configure(world);
+        var clock = Probe.Clock;
+        var bp = world.GetSystem<BeforePhysics>();
+        var ap = world.GetSystem<AfterPhysics>();
+        var br = world.GetSystem<BeforeRender>();
+        var ar = world.GetSystem<AfterRender>();
+        var bu = world.GetSystem<BeforeUi>();
+        var au = world.GetSystem<AfterUi>();
+
+        void Frame(string name)
+        {
+            long t = clock.ElapsedTicks;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(GameHost.SkyColor);
+            world.Frame(1f / 60f);
+            long t1 = clock.ElapsedTicks;
+            Raylib.EndDrawing();
+            long t2 = clock.ElapsedTicks;
+            double Ms(long x) => x * 1000.0 / Stopwatch.Frequency;
+            System.Console.WriteLine($"{name} {Ms(t2 - t):F1} (to-physics {Ms(bp.PhysicsAt - t):F1} physics {Ms(ap.PhysicsAt - bp.PhysicsAt):F1} to-render {Ms(br.DrawAt - ap.PhysicsAt):F1} render {Ms(ar.DrawAt - br.DrawAt):F1} ui {Ms(au.DrawAt - bu.DrawAt):F1} swap {Ms(t2 - t1):F1})");
+        }
+
+        foreach (int scene in new[] { 1, 2 })
+        {
+            double t = clock.Elapsed.TotalMilliseconds;
+            world.Settings.SetInt("Mode", 2);
+            world.Scenes.Load(scene);
+            System.Console.WriteLine($"build-{scene} {clock.Elapsed.TotalMilliseconds - t:F1}");
+            for (int i = 0; i < 4; i++) Frame($"frame-{scene}-{i}");
+        }
+
+        bool bike;
+        using (world.Enter()) bike = MotoController.Owner is not null;
+        System.Console.WriteLine($"bike {bike}");
+        world.Dispose();
+        Raylib.CloseWindow();
+        return 0;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
+using Tessel.Game.Flow;
 
 namespace Tessel.Game.Content.Scenes;
 
@@ -25,6 +26,7 @@ public static class LoadingScene
         var boot = new SceneObject(world, "Loading");
         boot.AddComponent<Loading>();
         boot.AddComponent<Initialize>();
+        boot.AddComponent<LoadingWarmUp>();
         AdsContent.StartUp(world);
     }
 }
