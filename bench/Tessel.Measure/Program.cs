@@ -32,10 +32,11 @@ internal static class Program
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 8;
         return mode switch
         {
-            "ride" => RideMeasure.Run(rounds, options: false),
+            "ride" => RideMeasure.Run(rounds, options: false, args.Length > 2 ? args[2] : null),
             "options" => RideMeasure.Run(rounds, options: true),
             "startup" => StartupMeasure.Run(),
             "loads" => LoadMeasure.Run(),
+            "hud-alloc" => HudAllocations.Run(),
             _ => Usage(),
         };
     }
@@ -116,7 +117,7 @@ internal sealed class AfterUi : Probe
 
 internal static class RideMeasure
 {
-    public static int Run(int rounds, bool options)
+    public static int Run(int rounds, bool options, string? shots = null)
     {
         var platform = new WindowPlatform(new WindowOptions { Title = "Tessel measure" });
         Raylib.SetTargetFPS(0);
@@ -191,6 +192,7 @@ internal static class RideMeasure
                 process.Refresh();
                 var cpu0 = process.TotalProcessorTime;
                 for (int i = 0; i < 20; i++) Frame(name);
+                if (shots is not null && round == rounds - 1) Shot(world, Path.Combine(shots, name + ".png"));
                 process.Refresh();
                 Add("cpu-" + name, (process.TotalProcessorTime - cpu0).TotalMilliseconds / 20.0);
             }
@@ -205,6 +207,20 @@ internal static class RideMeasure
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>One more frame of the ride, kept as a PNG (the ride is the same in every build: fixed steps, one seed).</summary>
+    private static void Shot(World world, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(GameHost.SkyColor);
+        world.Frame(1f / 60f);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        Raylib.EndDrawing();
+    }
 }
 
 internal static class StartupMeasure
@@ -303,6 +319,51 @@ internal static class LoadMeasure
         System.Console.WriteLine($"bike {bike}");
         world.Dispose();
         Raylib.CloseWindow();
+        return 0;
+    }
+}
+
+/// <summary>Bytes allocated per headless ride frame, with each HUD piece switched off in turn: who builds garbage.</summary>
+internal static class HudAllocations
+{
+    public static int Run()
+    {
+        var world = new World(new WorldOptions { LogToStandardError = false, Seed = 3 });
+        world.Settings.SetInt("QualityLevel", 0);
+        GameBoot.Configure(world);
+        world.Scenes.Load("city-ride");
+        world.GetSystem<InputSystem>().Simulator!.SetKey(Key.W, true);
+        world.Frames(120);
+        double PerFrame()
+        {
+            world.Frames(10);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            world.Frames(60);
+            return (GC.GetAllocatedBytesForCurrentThread() - a) / 60.0;
+        }
+
+        double all = PerFrame();
+        System.Console.WriteLine($"all {all:F0}");
+        var pieces = new List<SceneObject>();
+        using (world.Enter())
+        {
+            foreach (var c in world.FindObjectsOfType<Canvas>())
+            {
+                pieces.Add(c.SceneObject);
+                foreach (var child in c.Transform.Children) pieces.Add(child.SceneObject);
+            }
+        }
+
+        foreach (var o in pieces)
+        {
+            bool was = o.ActiveSelf;
+            o.SetActive(false);
+            double without = PerFrame();
+            o.SetActive(was);
+            if (all - without > 8) System.Console.WriteLine($"{o.Name} {all - without:F0}");
+        }
+
+        world.Dispose();
         return 0;
     }
 }
