@@ -55,6 +55,12 @@ internal static class Program
         return dir;
     }
 
+    internal static double Percentile(List<double> xs, double p)
+    {
+        var s = xs.Order().ToList();
+        return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)(s.Count * p))];
+    }
+
     internal static double Median(List<double> xs)
     {
         var s = xs.Order().ToList();
@@ -199,9 +205,11 @@ internal static class RideMeasure
         }
 
         foreach (var (name, list) in figures.OrderBy(f => f.Key, StringComparer.Ordinal)) System.Console.WriteLine($"{name} {Program.Median(list):F3}");
+        foreach (var (name, list) in figures.Where(f => f.Key.StartsWith("frame-", StringComparison.Ordinal))) System.Console.WriteLine($"p95-{name} {Program.Percentile(list, 0.95):F3}");
         if (!options) System.Console.WriteLine($"cpu-hud {Program.Median(figures["cpu-q2"]) - Program.Median(figures["cpu-q2-nohud"]):F3}");
         if (!options) System.Console.WriteLine($"hud {Program.Median(figures["frame-q2"]) - Program.Median(figures["frame-q2-nohud"]):F3}");
         System.Console.WriteLine($"bodies {world.GetSystem<Tessel.Engine.Physics.PhysicsSystem>().BodyCount}");
+        System.Console.WriteLine($"static-batches {render.StaticBatchCount} vertices {render.StaticBatchVertexCount} visible-renderers {render.LastVisibleCount}");
         world.Dispose(); // closes the window after the world's GPU resources
         return 0;
     }
@@ -213,7 +221,7 @@ internal static class RideMeasure
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(GameHost.SkyColor);
+        Raylib.ClearBackground(WindowPlatform.SkyColor);
         world.Frame(1f / 60f);
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -278,10 +286,9 @@ internal static class LoadMeasure
 {
     public static int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Tessel measure");
+        var platform = new WindowPlatform(new WindowOptions { Title = "Tessel measure" });
         Raylib.SetTargetFPS(0);
-        var world = new World(new WorldOptions { Headless = false, LogToStandardError = false, Settings = new FileSettingsStore(Program.FreshSettingsDir()), Name = "game" });
+        var world = new World(new WorldOptions { Platform = platform, LogToStandardError = false, Settings = new FileSettingsStore(Program.FreshSettingsDir()), Name = "game" });
         world.Settings.SetInt("QualityLevel", 0);
         GameBoot.Configure(world);
         var clock = Probe.Clock;
@@ -296,7 +303,7 @@ internal static class LoadMeasure
         {
             long t = clock.ElapsedTicks;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(GameHost.SkyColor);
+            Raylib.ClearBackground(WindowPlatform.SkyColor);
             world.Frame(1f / 60f);
             long t1 = clock.ElapsedTicks;
             Raylib.EndDrawing();
@@ -317,8 +324,7 @@ internal static class LoadMeasure
         bool bike;
         using (world.Enter()) bike = MotoController.Owner is not null;
         System.Console.WriteLine($"bike {bike}");
-        world.Dispose();
-        Raylib.CloseWindow();
+        world.Dispose(); // closes the window after the world's GPU resources
         return 0;
     }
 }

@@ -52,7 +52,7 @@ public sealed class LoadingWarmUp : Component
 
     private static void WarmUp()
     {
-        using var world = new World(new WorldOptions { Headless = true, LogToStandardError = false, Name = "warm-up", Seed = 1 });
+        using var world = new World(new WorldOptions { LogToStandardError = false, Name = "warm-up", Seed = 1 });
         using (world.Enter())
         {
             // The menu's builders only: its components never start here, so nothing signs in or lists lobbies.

@@ -129,16 +129,13 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
-        // Depth first, so the costly lit shading runs once per pixel instead of once per overlapping surface.
+        // Depth first, so the costly lit shading runs once per pixel instead of once per overlapping surface. Only
+        // the static batches: they are most of the screen and of its overdraw, in a few draws; the many small
+        // moving renderers would double their draw calls for little saved shading.
         if (settings.DepthPrepass ?? quality.DepthPrepass)
         {
             Rlgl.ColorMask(false, false, false, false);
             DrawStatics(frame, Pass.Depth);
-            foreach (var r in frame.Opaque)
-            {
-                DrawRenderer(r, Pass.Depth);
-            }
-
             Rlgl.ColorMask(true, true, true, true);
         }
 
