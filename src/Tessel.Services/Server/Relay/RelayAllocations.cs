@@ -13,6 +13,7 @@ namespace Tessel.Services.Server.Relay;
 public sealed class RelayAllocations : IRelayChannelDirectory, ILobbyRelay, IDisposable
 {
     public const int MaxConnectionsLimit = 100;
+    private const int MaxRemovedPerAllocation = 1_000;
     public static readonly TimeSpan IdleRelease = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan IdleReleaseHostAlone = TimeSpan.FromSeconds(60);
 
@@ -191,7 +192,11 @@ public sealed class RelayAllocations : IRelayChannelDirectory, ILobbyRelay, IDis
                 return host.JoinCode;
             }
 
-            host.Removed.Add(playerId);
+            if (host.Removed.Count < MaxRemovedPerAllocation)
+            {
+                host.Removed.Add(playerId); // past the bound, lobby membership still keeps them out
+            }
+
             foreach (var client in host.Clients.Where(c => c.OwnerPlayerId == playerId).ToArray())
             {
                 ReleaseLocked(client, released);
@@ -390,14 +395,22 @@ public sealed class RelayAllocations : IRelayChannelDirectory, ILobbyRelay, IDis
                 continue;
             }
 
-            switch (allocation)
+            try
             {
-                case HostAllocation { LobbyId: { } lobbyId }:
-                    lobbies.HostGone(lobbyId);
-                    break;
-                case ClientAllocation { Host: { Released: false, LobbyId: { } lobbyId } host } client when !HoldsSeat(host.Id, client.OwnerPlayerId):
-                    lobbies.ReleaseSeat(lobbyId, client.OwnerPlayerId);
-                    break;
+                switch (allocation)
+                {
+                    case HostAllocation { LobbyId: { } lobbyId }:
+                        lobbies.HostGone(lobbyId);
+                        break;
+                    case ClientAllocation { Host: { Released: false, LobbyId: { } lobbyId } host } client when !HoldsSeat(host.Id, client.OwnerPlayerId):
+                        lobbies.ReleaseSeat(lobbyId, client.OwnerPlayerId);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is ServiceError or IOException or TimeoutException)
+            {
+                // The relay goes on whatever the lobby store says; the lobby sweep frees the seat
+                // (no relay seat) or the lobby (no allocation) on its next turn.
             }
         }
     }

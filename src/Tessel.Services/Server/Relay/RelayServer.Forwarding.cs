@@ -59,7 +59,16 @@ public sealed partial class RelayServer
             target.Disconnect(Encoding.UTF8.GetBytes(reason.Length == 0 ? "removed by the host" : reason));
 
             // A kick sticks: the allocation is released (no rebinding) and the lobby hears of it.
-            allocations.Kick(kicked!);
+            try
+            {
+                allocations.Kick(kicked!);
+            }
+            catch (Exception e) when (e is ServiceError or IOException or TimeoutException)
+            {
+                // The receive thread must live on; the kicked peer is gone and the sweeps tidy the rest.
+                LogKickFailed(logger, e);
+            }
+
             return;
         }
 
@@ -80,4 +89,7 @@ public sealed partial class RelayServer
         manager.TriggerUpdate(); // flush now rather than at the next 15 ms update
         Interlocked.Increment(ref forwarded);
     }
+
+    [Microsoft.Extensions.Logging.LoggerMessage(Level = Microsoft.Extensions.Logging.LogLevel.Warning, Message = "A kick could not be passed on to the lobby")]
+    private static partial void LogKickFailed(Microsoft.Extensions.Logging.ILogger logger, Exception exception);
 }
