@@ -29,6 +29,10 @@ public sealed class UiNavigator
 
     internal UiNavigator(UiSystem ui) => this.ui = ui;
 
+    /// <summary>When set, only canvases it accepts take the focus (on top of <see cref="Canvas.Navigable"/>): a ride
+    /// keeps the pad for riding except on the panels it opens, whatever canvases appear later.</summary>
+    public Predicate<Canvas>? CanvasFilter { get; set; }
+
     /// <summary>While set the pad moves no focus and presses nothing (a screen waiting for a pad press to bind).</summary>
     public bool Suspended { get; set; }
 
@@ -250,7 +254,7 @@ public sealed class UiNavigator
         candidates.Clear();
         foreach (var canvas in ui.Canvases)
         {
-            if (!canvas.Navigable)
+            if (!Takes(canvas))
             {
                 continue;
             }
@@ -283,7 +287,7 @@ public sealed class UiNavigator
 
     bool IsReachable(Selectable s)
     {
-        if (s.GetComponentInParent<Canvas>() is { Navigable: false })
+        if (s.GetComponentInParent<Canvas>() is { } own && !Takes(own))
         {
             return false;
         }
@@ -319,6 +323,17 @@ public sealed class UiNavigator
         }
 
         return false;
+    }
+
+    bool Takes(Canvas c)
+    {
+        var root = c;
+        while (!root.IsRoot && root.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is { } up)
+        {
+            root = up;
+        }
+
+        return c.Navigable && root.Navigable && (CanvasFilter?.Invoke(root) ?? true);
     }
 
     static Vector2 Centre(Selectable s)

@@ -145,4 +145,25 @@ public class PadRideTests
         Tap(PadButton.FaceLeft);                              // X: back on the bike
         Assert.False(status.dislodged.Value);
     }
+
+    [Fact]
+    public void ACanvasShownDuringTheRideTakesNoPadFocusAndTheDpadStillRides()
+    {
+        using var rig = new RideRig(scheme: 1);
+        var view = rig.Bike.GetComponentInChildren<TrocarCamera>(includeInactive: true)!;
+        using (rig.World.Enter())
+        {
+            var late = UiFactory.Canvas(rig.World, "Banner Ad", 30000 - 1);
+            UiFactory.Button(late.Transform, "Ver", null, name: "Late").RectTransform.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -40), new System.Numerics.Vector2(400, 80));
+        }
+
+        rig.Ride(0.1f);
+        bool before = view.isCamera1Active;
+        rig.Input.SetPadButton(PadButton.DpadUp, true);
+        rig.Ride(0.05f);
+        rig.Input.SetPadButton(PadButton.DpadUp, false);
+        rig.Ride(0.05f);
+        Assert.Null(rig.World.GetSystem<UiSystem>().Navigator.Focus);
+        Assert.NotEqual(before, view.isCamera1Active);   // the d-pad's up switched the view
+    }
 }
