@@ -12,6 +12,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["services-flood", ..])
+        {
+            Services.ServicesFloodMeasure.Run(args[1..]);
+            return;
+        }
+
         if (args is ["host-floods", ..])
         {
             Game.HostFloodMeasure.Run(args[1..]);
