@@ -1,8 +1,11 @@
 using Tessel.Engine.Core;
+using Tessel.Game.Tests.Sessions;
+using Tessel.Services.Fakes;
 
 namespace Tessel.Game.Tests.Economy;
 
-/// <summary>A settings file edited by hand or damaged never shows an impossible balance.</summary>
+/// <summary>A settings file edited by hand or damaged never shows an impossible balance, and what a delivery pays
+/// is on disk a second later, quit or no quit.</summary>
 public sealed class StoredBalanceTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tessel-balance-" + Guid.NewGuid().ToString("N"));
@@ -29,5 +32,27 @@ public sealed class StoredBalanceTests : IDisposable
         using (world.Enter()) system = DeliveryUi.Build(world, [], []);
         world.Frame(1f / 60f);
         Assert.Equal(shown, system.moneyText!.Text);
+    }
+
+    [Fact]
+    public async Task WhatADeliveryPaysIsOnDiskASecondLaterWithoutAQuit()
+    {
+        using var backend = new FakeServicesBackend();
+        var services = new FakeOnlineServices(backend);
+        await services.InitializeAsync();
+        await services.Authentication.SignInAnonymouslyAsync();
+        using var game = new GamePeer("solo", services, new Tessel.Net.Transport.InMemoryNetwork(), new FileSettingsStore(dir));
+        game.Settings.SetInt("Mode", 2);
+        game.Load(2);
+        Assert.True(GamePeer.Until(() => game.Find<DeliverySystem>() is { firstTime: true }, game));
+        var delivery = game.Find<DeliverySystem>()!;
+        using (game.World.Enter()) delivery.AddMoney();
+        float paid = delivery.moneyAmount;
+        GamePeer.Run(60, 1f / 60f, game);
+
+        // The game is killed here: nothing quits, saves or disposes it.
+        var onDisk = new FileSettingsStore(dir).Load(new Log { ToStandardError = false });
+        Assert.True(paid > 0f);
+        Assert.Equal(paid, onDisk.Floats["Money"]);
     }
 }
