@@ -61,10 +61,15 @@ public static class SettingKeys
     public const string CameraView = "OptionsCameraView";
     /// <summary>Graphics quality level, an index of the quality list with 0 highest (int).</summary>
     public const string QualityLevel = "QualityLevel";
+    /// <summary>Before a riding action's name and a slot ("Control.Throttle.Key", ".Key2", ".Pad"): the key code or
+    /// gamepad control code bound to it on the "Controles" screen (int).</summary>
+    public const string ControlBindingPrefix = "Control.";
 
     // Ads.
     /// <summary>Ad consent: 0 personalised ads allowed, 1 non-personalised only, -1 ask again (int).</summary>
     public const string AdConsent = "npa";
+
+    public static string ControlBinding(string action, string slot) => ControlBindingPrefix + action + "." + slot;
 
     public static string BikeUnlocked(int index) => BikeUnlockedPrefix + index.ToString(CultureInfo.InvariantCulture);
 

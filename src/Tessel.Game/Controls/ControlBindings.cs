@@ -78,7 +78,7 @@ public sealed class ControlBindings
         _ => "Chat",
     };
 
-    public static string SettingKey(RidingAction action, BindingSlot slot) => $"Control.{action}.{slot}";
+    public static string SettingKey(RidingAction action, BindingSlot slot) => SettingKeys.ControlBinding(action.ToString(), slot.ToString());
 
     public Key KeyOf(RidingAction action) => keys[(int)action];
 
