@@ -177,6 +177,30 @@ public sealed class SharedStoreTests
     }
 
     [Fact]
+    public async Task ManyPlayersAtOnceOnTwoNodesAllGetServed()
+    {
+        await using var first = await TestServices.StartAsync(store: TestStore.Redis, quotas: new ServiceQuotas { LobbiesPerAddress = 1000 });
+        await using var second = await first.StartNodeAsync();
+        var nodes = new[] { first, second };
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 48).Select(i => nodes[i % 2].ClientAsync($"host{i}")));
+        var players = await Task.WhenAll(Enumerable.Range(0, 48).Select(i => nodes[(i + 1) % 2].ClientAsync($"player{i}")));
+
+        // Every request blocks a thread on Redis at the same moment: none may starve the client's reader.
+        await Task.WhenAll(Enumerable.Range(0, 48).Select(async i =>
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                var lobby = await hosts[i].Lobbies.CreateLobbyAsync("Cheia", 4);
+                await players[i].Lobbies.JoinLobbyByIdAsync(lobby.Id);
+                await hosts[i].Lobbies.SendHeartbeatPingAsync(lobby.Id);
+                await hosts[i].Lobbies.DeleteLobbyAsync(lobby.Id);
+            }
+        }));
+
+        Assert.Empty(first.Host.Lobbies.Query("viewer", null).Results);
+    }
+
+    [Fact]
     public async Task RateLimitsCountRequestsOnEveryNode()
     {
         var limits = RateLimits.Unlimited with { QueryLobbies = new RateLimitRule(2, TimeSpan.FromSeconds(10)) };

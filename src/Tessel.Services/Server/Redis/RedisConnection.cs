@@ -9,6 +9,7 @@ namespace Tessel.Services.Server.Redis;
 public sealed class RedisConnection : IDisposable
 {
     public const string DefaultPrefix = "tessel:";
+    private const int MinimumThreads = 256;
 
     private readonly ConnectionMultiplexer multiplexer;
 
@@ -36,6 +37,13 @@ public sealed class RedisConnection : IDisposable
         {
             throw new ArgumentException($"the Redis address must be HOST:PORT, not '{endpoint}'", nameof(endpoint));
         }
+
+        // The stores call Redis synchronously from request threads, and this client's reader
+        // completes replies on the shared thread pool: with only the default minimum of threads,
+        // a burst of blocked callers starves the reader until its calls time out. Keep enough
+        // threads ready for the reader to run at once.
+        ThreadPool.GetMinThreads(out int workers, out int completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, MinimumThreads), completions);
 
         var options = new ConfigurationOptions
         {
