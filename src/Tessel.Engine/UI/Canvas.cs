@@ -28,6 +28,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>Scale so the whole reference resolution fits the screen (the smaller of the width and height
+    /// ratios) instead of blending them: on a screen narrower or wider than the reference, controls laid out
+    /// for it keep their places and the spare room is added at the sides or at the top and bottom.</summary>
+    public bool ExpandToFit { get; set; }
+
     /// <summary>Screen pixels per canvas unit at the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
@@ -42,6 +47,11 @@ public sealed class Canvas : Component
         if (r.X <= 0 || r.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
         {
             return 1f;
+        }
+
+        if (ExpandToFit)
+        {
+            return MathF.Min(screen.X / r.X, screen.Y / r.Y);
         }
 
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

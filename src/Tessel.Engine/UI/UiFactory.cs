@@ -15,6 +15,7 @@ public static class UiFactory
         var o = new SceneObject(world, name);
         var c = o.AddComponent<Canvas>();
         c.SortingOrder = sortingOrder;
+        c.ExpandToFit = true; // every control laid out for 1920x1080 stays on a 4:3 or a 21:9 screen
         return c;
     }
 

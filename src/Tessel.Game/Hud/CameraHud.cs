@@ -45,7 +45,8 @@ public static class CameraHud
         var holder = UiFactory.Element(canvas, "Camera Settings");
         holder.Stretch();
         var panel = UiFactory.Panel(holder.Transform, "Panel", UiTheme.Panel);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
+        // Right of the middle, clear of the chat in the bottom-left corner and of the buttons on the right.
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(760, 520));
         var title = UiFactory.Text(panel.Transform, "Ajustes da câmera", UiTheme.HeadingSize, UiTheme.Text, TextAnchor.MiddleCenter, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 70));
         var farLabel = UiFactory.Text(panel.Transform, "Distância de visão", UiTheme.BodySize, UiTheme.TextMuted, TextAnchor.MiddleLeft, "FarLabel");

@@ -37,7 +37,8 @@ public static class EquipmentHud
         foreach (var b in new[] { left, hazard, right }) b.RectTransform.Place(bottom, b.RectTransform.AnchoredPosition, new Vector2(150, 110));
 
         var siren = UiFactory.Button(canvas, "Sirene", ToggleSiren, name: "SireneButton");
-        siren.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -540), new Vector2(380, 84));
+        // In the second column, beside the trick buttons: the first column is full down to the wheelie button.
+        siren.RectTransform.Place(new Vector2(1, 1), new Vector2(-440, -240), new Vector2(240, 84));
         var sirenKey = siren.SceneObject.AddComponent<KeyPress>();
         sirenKey.key = SirenKey;
         sirenKey.action = RidingAction.Siren;
