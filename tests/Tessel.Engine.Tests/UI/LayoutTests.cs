@@ -15,7 +15,20 @@ public class LayoutTests
     public void Canvas_scales_from_the_reference_resolution(float w, float h, float expected)
     {
         using var ui = new UiHarness(w, h);
+        ui.Canvas.ExpandToFit = false;
         ui.Step();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(2560, 1080, 1f)]      // wider: the height rules, the spare width goes to the sides
+    [InlineData(1024, 768, 0.533333f)] // narrower: the width rules, the spare height goes to the top and bottom
+    public void A_canvas_that_expands_to_fit_keeps_the_whole_reference_resolution_on_screen(float w, float h, float expected)
+    {
+        using var ui = new UiHarness(w, h);
+        ui.Step();
+        Assert.True(ui.Canvas.ExpandToFit, "the widget builders' canvases fit the reference resolution");
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
     }
 

@@ -10,15 +10,15 @@ public sealed class BackKeyTypingTests : SessionTestBase
 {
     [Theory]
     [InlineData(1)] // the menu: player name, lobby name, ...
-    [InlineData(2)] // the riding scene: the chat line
+    [InlineData(2)] // the riding scene, hosting (a solo ride has no chat): the chat line
     public async Task EscapeInATextFieldStopsTheEditingAndNothingElse(int scene)
     {
         var p = await Peer("typist");
-        p.Settings.SetInt("Mode", 2);
+        p.Settings.SetInt("Mode", 0);
         p.Load(scene);
         GamePeer.Run(90, 1f / 60f, p);
         var input = p.World.GetSystem<InputSystem>().Simulator!;
-        var fields = p.FindAll<InputField>();
+        var fields = p.FindAll<InputField>().Where(f => { using (p.World.Enter()) return Tessel.Engine.UI.CanvasGroup.AllowsInteraction(f.SceneObject); }).ToList();
         Assert.NotEmpty(fields);
 
         foreach (var field in fields)
@@ -46,9 +46,15 @@ public sealed class BackKeyTypingTests : SessionTestBase
         }
     }
 
-    // Which objects are shown: a back press that acted would open or close a panel.
+    // Which panels are open, and which scene: a back press that acted would open or close one, or leave.
     private static List<string> Shown(GamePeer p)
     {
-        using (p.World.Enter()) return [.. p.World.FindObjectsOfType<Canvas>().SelectMany(c => c.SceneObject.GetComponentsInChildren<RectTransform>()).Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.SceneObject.Name)];
+        using (p.World.Enter())
+        {
+            var panels = p.World.FindObjectsOfType<OptionsPanel>().Select(c => c.SceneObject.Name)
+                .Concat(p.World.FindObjectsOfType<ModalPanel>().Select(c => c.SceneObject.Name))
+                .Concat(p.World.FindObjectsOfType<Tessel.Game.Controls.ControlsMenu>().Select(c => c.SceneObject.Name));
+            return [p.World.Scenes.Current.Name, .. panels.Order()];
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KestrelScripts;
+using Tessel.Engine.Core;
 using Tessel.Engine.Physics;
 using Tessel.Game.Content.City;
 using Tessel.Game.Content.Scenes;
@@ -53,7 +54,8 @@ public sealed class WorldEdgeTests : SessionTestBase
     public async Task EveryCitySpawnPointFacesAlongTheRoadAndTheOptionsPutTheBikeThereStandingAndFacingIt()
     {
         using var ride = await SoloRide.StartAsync(city: new CityOptions { Traffic = false });
-        var points = PlayerSpawner.spawners;
+        SceneObject[] points;
+        using (ride.World.Enter()) points = PlayerSpawner.spawners;
         Assert.NotEmpty(points);
         var options = ride.Peer.Find<OptionsMenu>()!;
         for (int i = 0; i < points.Length; i++)
