@@ -82,6 +82,7 @@ internal static class HostFloodMeasure
         }
 
         Fresh();
+        Measure(300, null); // warm-up: the code of a ride with three players compiled before anything is timed
         Report("baseline (3 players)", Measure(120, null));
         int serial = 0;
 
@@ -225,47 +226,39 @@ internal sealed class RawWrites
 {
     private readonly ITransport transport;
     private readonly ulong bikeId;
-    private readonly int motoComponent;
-    private readonly int messageVariable;
-    private readonly int loaderComponent;
-    private readonly int textureVariable;
+    private readonly int messageSlot;
+    private readonly int textureSlot;
 
-    private RawWrites(ITransport transport, ulong bikeId, int motoComponent, int messageVariable, int loaderComponent, int textureVariable)
+    private RawWrites(ITransport transport, ulong bikeId, int messageSlot, int textureSlot)
     {
         this.transport = transport;
         this.bikeId = bikeId;
-        this.motoComponent = motoComponent;
-        this.messageVariable = messageVariable;
-        this.loaderComponent = loaderComponent;
-        this.textureVariable = textureVariable;
+        this.messageSlot = messageSlot;
+        this.textureSlot = textureSlot;
     }
 
+    // The attacker's own connection (its transport, reached by reflection) carries the hand-made writes, since
+    // the host's copy of the bike takes writes only from its owner. A write names the variable by its place
+    // among all of the object's variables.
     public static RawWrites Prepare(FloodPeer host, FloodPeer attacker, ulong owner)
     {
         var bike = host.FindAll<MotoController>().Single(b => b.OwnerClientId == owner && b.IsAlive);
         var net = bike.NetworkObject!;
-        var comps = (IReadOnlyList<NetworkComponent>)typeof(NetworkObject).GetProperty("NetworkComponents", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(net)!;
-        int moto = comps.ToList().IndexOf(bike);
-        var loader = comps.OfType<MaterialLoader>().First();
-        int loaderIndex = comps.ToList().IndexOf(loader);
-        int VarIndex(NetworkComponent c, object variable)
-        {
-            var vars = (System.Collections.IList)typeof(NetworkComponent).GetProperty("Variables", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(c)!;
-            return vars.IndexOf(variable);
-        }
-
+        var all = (System.Collections.IList)typeof(NetworkObject).GetProperty("Variables", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(net)!;
+        var loader = bike.GetComponentsInChildren<MaterialLoader>(true).First();
         var manager = attacker.Manager!;
         var transport = (ITransport)typeof(NetworkManager).GetField("transport", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(manager)!;
-        return new RawWrites(transport, net.NetworkObjectId, moto, VarIndex(bike, bike.message), loaderIndex, VarIndex(loader, loader.netTextureIndex));
+        return new RawWrites(transport, net.NetworkObjectId, all.IndexOf(bike.message), all.IndexOf(loader.netTextureIndex));
     }
 
     public void Chat(int count, ref int serial)
     {
         for (int i = 0; i < count; i++)
         {
-            var w = Begin(motoComponent, messageVariable);
-            new FixedText512($"spam {serial++}").Write(w);
-            Send(w);
+            var entry = new NetWriter();
+            entry.WriteVarUInt((uint)messageSlot);
+            new FixedText512($"spam {serial++}").Write(entry);
+            Send(entry);
         }
     }
 
@@ -273,24 +266,20 @@ internal sealed class RawWrites
     {
         for (int i = 0; i < count; i++)
         {
-            var w = Begin(loaderComponent, textureVariable);
-            w.WriteVarInt(i % 3);
-            Send(w);
+            var entry = new NetWriter();
+            entry.WriteVarUInt((uint)textureSlot);
+            entry.WriteVarInt(i % 3);
+            Send(entry);
         }
     }
 
-    private NetWriter Begin(int component, int variable)
+    private void Send(NetWriter entry)
     {
-        var w = new NetWriter();
-        w.WriteByte(10);
-        w.WriteVarUInt(bikeId);
-        w.WriteVarUInt((uint)component);
-        w.WriteVarUInt((uint)variable);
-        return w;
-    }
-
-    private void Send(NetWriter message)
-    {
+        var message = new NetWriter();
+        message.WriteByte(10);
+        message.WriteVarUInt(bikeId);
+        message.WriteVarUInt((uint)entry.WrittenSpan.Length);
+        message.WriteBytes(entry.WrittenSpan);
         var framed = new NetWriter();
         framed.WriteVarUInt((uint)message.WrittenSpan.Length);
         framed.WriteBytes(message.WrittenSpan);
