@@ -185,8 +185,6 @@ public sealed class ControlBindings
             (keys[(int)a], keys2[(int)a], pads[(int)a]) = Default(a);
             foreach (var slot in Enum.GetValues<BindingSlot>()) settings.DeleteKey(SettingKey(a, slot));
         }
-
-        settings.Save();
     }
 
     /// <summary>Re-reads the stored choices (another screen or a test changed the settings).</summary>
@@ -213,7 +211,6 @@ public sealed class ControlBindings
         settings.SetInt(SettingKey(a, BindingSlot.Key), (int)keys[(int)a]);
         settings.SetInt(SettingKey(a, BindingSlot.Key2), (int)keys2[(int)a]);
         settings.SetInt(SettingKey(a, BindingSlot.Pad), (int)pads[(int)a]);
-        settings.Save();
     }
 
     private static bool Held(InputSystem input, Key k) => k != Key.None && input.IsKeyHeld(k);

@@ -1,7 +1,8 @@
 // The options that last between runs, beside the older keys ("jm" for the control scheme, "CameraFar" and
 // "TrafficEnabled" for the camera, the quality level stored by the renderer's own choice): the volume in decibels
 // ("OptionsVolume"), the shadows ("OptionsShadows", 1 on) and the riding view ("OptionsCameraView", 1 first
-// person). Each is written when the player changes it and read at start; a missing, mistyped or out-of-range
+// person). Each is stored when the player changes it (the settings write themselves out shortly after, so a
+// dragged slider makes one write) and read at start; a missing, mistyped or out-of-range
 // value reads as its default and leaves the others alone.
 using Tessel.Engine.Audio;
 using Tessel.Engine.Core;
@@ -29,19 +30,16 @@ public static class StoredOptions
     {
         if (!float.IsFinite(decibels)) return;
         s.SetFloat(VolumeKey, Math.Clamp(decibels, AudioMixer.MinDecibels, 0f));
-        s.Save();
     }
 
     public static void StoreShadows(StoredSettings s, bool on)
     {
         s.SetInt(ShadowsKey, on ? 1 : 0);
-        s.Save();
     }
 
     public static void StoreFirstPerson(StoredSettings s, bool firstPerson)
     {
         s.SetInt(CameraViewKey, firstPerson ? 1 : 0);
-        s.Save();
     }
 
     /// <summary>Puts the stored volume on the world's master mixer (at start-up).</summary>
