@@ -59,6 +59,7 @@ public sealed class BikeTuning
         e.topSpeed = engine.topSpeed;
         e.reversingSpeed = engine.reversingSpeed;
         e.accelerationCurve = ToCurve(engine.accelerationCurve);
+        e.engineBraking = engine.engineBraking;
     }
 
     public void ApplyTo(AirTimeSettings a)
@@ -90,6 +91,9 @@ public sealed class EngineTuning
 
     /// <summary>Keys [time, value] or [time, value, inTangent, outTangent]; negative times are the brake side.</summary>
     public float[][] accelerationCurve { get; set; } = [];
+
+    /// <summary>Deceleration the engine holds the bike back with when neither throttle nor brake is on, m/s².</summary>
+    public float engineBraking { get; set; }
 }
 
 public sealed class FrictionTuning

@@ -28,6 +28,7 @@ public static class BikeTuningCheck
         Range("engine.torque", t.engine.torque, 0, 5000);
         Range("engine.topSpeed", t.engine.topSpeed, 1, 120);
         Range("engine.reversingSpeed", t.engine.reversingSpeed, 0, 20);
+        Range("engine.engineBraking", t.engine.engineBraking, 0, 10);
         CurveKeys("engine.accelerationCurve", t.engine.accelerationCurve, -1, 1);
         foreach (var k in t.engine.accelerationCurve.Where(k => k.Length >= 2)) Range("engine.accelerationCurve value", k[1], 0, 50000);
         Pair("friction.front", t.friction.front, 0, 3);

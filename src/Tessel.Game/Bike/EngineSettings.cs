@@ -24,4 +24,7 @@ public sealed class EngineSettings
 
     /// <summary>Live: position within the current gear, 0..1.</summary>
     public float gearRatio;
+
+    /// <summary>Deceleration with the throttle closed and no brake, m/s² (0: the bike rolls on).</summary>
+    public float engineBraking;
 }

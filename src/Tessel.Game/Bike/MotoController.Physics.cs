@@ -54,6 +54,8 @@ public sealed partial class MotoController
         var (reverse, brake) = MotoDynamics.BrakePushes(speed, localVelocity.Z, rawCustomAccelerationAxis, isAirborne, engineSettings.reversingSpeed);
         if (reverse) rb.AddForce(-forward * engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 0.5f);
         if (brake) rb.AddForce(-forward * engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 2f);
+        if (MotoDynamics.EngineBrakes(rawCustomAccelerationAxis, isAirborne, engineSettings.engineBraking))
+            rb.AddForce(-forward * MotoDynamics.EngineBrakeDeceleration(localVelocity.Z, engineSettings.engineBraking), ForceMode.Acceleration);
 
         // 11. published for the rider pose
         pickUpSpeed.Value = MotoDynamics.PickUpSpeed(speed);

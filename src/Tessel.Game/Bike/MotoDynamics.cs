@@ -58,6 +58,14 @@ public static class MotoDynamics
         return (braking && speed < reversingSpeed, braking && !(localForwardVelocity < -5f));
     }
 
+    /// <summary>The closed throttle holds the bike back: neither throttle nor brake, wheels on the ground.</summary>
+    public static bool EngineBrakes(float rawAcceleration, bool airborne, float engineBraking) =>
+        rawAcceleration == 0f && !airborne && engineBraking > 0f;
+
+    /// <summary>Signed deceleration along the bike's forward, fading out below 2 m/s so the bike settles instead of rocking.</summary>
+    public static float EngineBrakeDeceleration(float localForwardVelocity, float engineBraking) =>
+        engineBraking * Math.Clamp(localForwardVelocity / 2f, -1f, 1f);
+
     public static float PickUpSpeed(float speed) => Math.Min(speed * 0.2f, 1f);
 
     /// <summary>Commanded roll in degrees: the lean curve's angle, faded in over the first 10 m/s.</summary>
