@@ -1,12 +1,9 @@
-// A look at the riding cameras in the city without the menu or a session service: the city with traffic, the
-// chosen bike on the avenues' crossing in an offline session, the HUD with the camera pieces and the minimap.
-using System.Numerics;
+// A look at riding in the city without the menu or a session service: the city with traffic and the riding
+// scene's own rig (cameras, HUD, minimap, deliveries, chat, workshop), the chosen bike in an offline session.
 using KestrelScripts;
 using Tessel.Engine.Core;
-using Tessel.Engine.Mathematics;
-using Tessel.Engine.Rendering;
 using Tessel.Game.Content.City;
-using Tessel.Game.Hud;
+using Tessel.Game.Content.Scenes;
 
 namespace Tessel.Game.Content;
 
@@ -20,21 +17,14 @@ public static class CityRideScene
     {
         BikeTemplates.RegisterAll();
         var city = CityBuilder.Build(world);
-        world.GetSystem<NamePlateOverlay>();
-        var sun = new SceneObject(world, "Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Euler.ToQuaternion(new Vector3(50f, 35f, 0f));
-        sun.Shadows = LightShadows.Soft;
-
-        var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FarClipPlane = world.Settings.GetFloat(CameraSettingsAdjuster.FarKey, 200f);
-        camObj.Transform.Position = new Vector3(0f, 2.5f, -6f);
-        camObj.AddComponent<MotoCamera>();
-        camObj.AddComponent<MotoTPSCamSwitch>();
-
-        var hud = RidingHud.Build(world);
-        RidingCameras.Install(world, cam, hud, city.Map);
-        CrashOverlay.Build(new SceneObject(world, "TesselRelay"));
+        RidingRig.Build(world, new RidingRigOptions
+        {
+            Map = city.Map,
+            PickupPoints = city.PickupPoints,
+            DeliveryPoints = city.DeliveryPoints,
+            WorkshopSpot = city.WorkshopSpot.Transform.Position,
+            SessionObject = new SceneObject(world, "TesselRelay"),
+        });
         new SceneObject(world, "TrackSession").AddComponent<TrackSession>();
     }
 }

@@ -7,7 +7,7 @@ using Tessel.Engine.Mathematics;
 using Tessel.Engine.Networking;
 using Tessel.Engine.Physics;
 using Tessel.Engine.Rendering;
-using Tessel.Game.Hud;
+using Tessel.Game.Content.Scenes;
 using Tessel.Net.Transport;
 
 namespace Tessel.Game.Content;
@@ -29,37 +29,16 @@ public static class TrackScene
         render.Settings.FogColor = Color.FromBytes(165, 200, 230);
         render.Settings.Fog = true;
         render.Settings.FogDensity = 0.006f;
-        world.GetSystem<NamePlateOverlay>();
-
-        var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = 600f;
-        camObj.Transform.Position = SpawnPoint + new Vector3(0f, 2.5f, -6f);
-        var follow = camObj.AddComponent<MotoCamera>();
-        follow.distance = 5.5f;
-        follow.height = 2.2f;
-        follow.heightDamping = 3f;
-        follow.lookAtHeight = 1f;
-        follow.rotationSnapTime = 0.25f;
-        follow.usedDistance = 5.5f;
-        camObj.AddComponent<MotoPerfectMouseLook>();
-        camObj.AddComponent<MotoTPSCamSwitch>();
-
-        var sun = new SceneObject(world, "Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Euler.ToQuaternion(50f, 30f, 0f);
-
         BuildGround(world);
         BuildTrackPieces(world);
-        var hud = RidingHud.Build(world);
-        DeliveryUi.Build(world,
-            Points(world, "Pickup", new(4f, 0f, 30f), new(40f, 0f, 200f), new(4f, 0f, 330f)),
-            Points(world, "Delivery", new(4f, 0f, 120f), new(40f, 0f, 120f), new(-4f, 0f, 360f)));
-        ChatConsoleBuilder.Build(world);
-        RidingCameras.Install(world, cam, hud);
-        // The rider's crash reactions look for the overlay on an object named "TesselRelay".
-        CrashOverlay.Build(new SceneObject(world, "TesselRelay"));
-
+        RidingRig.Build(world, new RidingRigOptions
+        {
+            PickupPoints = Points(world, "Pickup", new(4f, 0f, 30f), new(40f, 0f, 200f), new(4f, 0f, 330f)),
+            DeliveryPoints = Points(world, "Delivery", new(4f, 0f, 120f), new(40f, 0f, 120f), new(-4f, 0f, 360f)),
+            FarClipPlane = 600f, // the fogged far end of the track stays in view
+            CameraStart = SpawnPoint + new Vector3(0f, 2.5f, -6f),
+            SessionObject = new SceneObject(world, "TesselRelay"),
+        });
         var session = new SceneObject(world, "TrackSession").AddComponent<TrackSession>();
         session.startSession = startSession;
         session.transport = transport;

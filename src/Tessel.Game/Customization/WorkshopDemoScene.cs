@@ -3,7 +3,6 @@
 using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
-using Tessel.Engine.UI;
 using Tessel.Game.Content;
 
 public static class WorkshopDemoScene
@@ -17,12 +16,10 @@ public static class WorkshopDemoScene
 
     private static void Build(World world, bool openPieces)
     {
-        TrackScene.Build(world, startSession: false);
+        // The riding rig builds the workshop at its place, as in the riding scene.
         var place = new SceneObject(world, WorkshopScreens.PlaceName);
         place.Transform.Position = TrackScene.SpawnPoint;
-        // Every other screen gives way to the workshop.
-        var others = world.FindObjectsOfType<Canvas>().Select(c => c.SceneObject).Where(o => o.Name != "HUD").ToArray();
-        WorkshopScreens.Build(world, place, world.Find("HUD"), others);
+        TrackScene.Build(world, startSession: false);
         new SceneObject(world, "Workshop Demo").AddComponent<WorkshopDemoScript>().openPieces = openPieces;
     }
 }

@@ -1,6 +1,6 @@
-// Scene 2, the riding scene: the city and its spawn points, the network manager, the session object
-// "TesselRelay" with its loading overlay, the chosen bike spawned for every player, name plates, the riding
-// camera and HUD, deliveries, the chat console, the workshop, and a way back to the menu.
+// Scene 2, the riding scene: the city and its spawn points, the network manager, the riding rig (camera, HUD,
+// deliveries, chat, workshop, crash overlay; see RidingRig), the session object "TesselRelay" with its loading
+// overlay and a way back to the menu, and the chosen bike spawned for every player.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -49,57 +49,30 @@ public static class RidingScene
     public static void Build(World world, RidingOptions options)
     {
         Register();
-        world.GetSystem<NamePlateOverlay>();
         var city = options.City is { } cityOptions ? CityBuilder.Build(world, cityOptions) : null;
         List<SceneObject> pickups = [], drops = [];
         if (city is null) Ground(world, pickups, drops);
         foreach (var point in world.FindAllWithTag(PlayerSpawner.SpawnerTag)) point.Transform.Position += new Vector3(0f, SpawnLift, 0f);
 
-        var sun = new SceneObject(world, "Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Euler.ToQuaternion(new Vector3(50f, 35f, 0f));
-        var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = world.Settings.GetFloat(SettingKeys.CameraFar, 200f);
-        var first = world.FindWithTag(PlayerSpawner.SpawnerTag);
-        camObj.Transform.Position = (first?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 2.5f, -6f);
-        var follow = camObj.AddComponent<MotoCamera>();
-        follow.distance = 5.5f;
-        follow.height = 2.2f;
-        follow.heightDamping = 3f;
-        follow.lookAtHeight = 1f;
-        follow.rotationSnapTime = 0.25f;
-        follow.usedDistance = 5.5f;
-        camObj.AddComponent<MotoPerfectMouseLook>();
-        camObj.AddComponent<MotoTPSCamSwitch>(); // after a crash the follow camera follows the thrown rider
-        new SceneObject(world, "Names").AddComponent<ShowNames>();
-
         var net = new SceneObject(world, "NetworkManager") { Tag = TesselRelay.MultiplayerTag };
         net.AddComponent<NetworkTransport>();
         net.AddComponent<NetworkManager>().PlayerTemplate = PlayerTemplate;
 
-        var hud = RidingHud.Build(world);
-        RidingCameras.Install(world, cam, hud, city?.Map);
-        var deliveries = DeliveryUi.Build(world, city?.PickupPoints ?? pickups, city?.DeliveryPoints ?? drops);
-        var finder = Wayfinder.Build(world, deliveries);
-        RideFeedback.Build(world, deliveries);
-        CompactHud.Build(world, finder);
-        MinimapPins.Build(world.FindObjectOfType<Minimap>(includeInactive: true), finder, city?.WorkshopSpot.Transform.Position);
-        var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
-        // Alone there is nobody to talk to: the console stays (bikes post to it) but is neither shown nor clicked.
-        if (world.Settings.GetInt("Mode", 0) == 2 && chat.Transform.Parent?.SceneObject is { } chatCanvas)
+        var session = new SceneObject(world, "TesselRelay");
+        var first = world.FindWithTag(PlayerSpawner.SpawnerTag);
+        RidingRig.Build(world, new RidingRigOptions
         {
-            var quiet = chatCanvas.AddComponent<CanvasGroup>();
-            quiet.Alpha = 0f;
-            quiet.Interactable = false;
-            quiet.BlocksRaycasts = false;
-        }
-        WorkshopScreens.Build(world, world.Find(WorkshopScreens.PlaceName), hud.SceneObject, chat.SceneObject);
+            Map = city?.Map,
+            PickupPoints = city?.PickupPoints ?? pickups,
+            DeliveryPoints = city?.DeliveryPoints ?? drops,
+            WorkshopSpot = city?.WorkshopSpot.Transform.Position,
+            CameraStart = (first?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 2.5f, -6f),
+            SessionObject = session,
+        });
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
-        var relay = new SceneObject(world, "TesselRelay").AddComponent<TesselRelay>();
+        var relay = session.AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
         exit.RectTransform.Place(new Vector2(1, 1), new Vector2(-440, -40), new Vector2(240, 80));
-        CrashOverlay.Build(relay.SceneObject);
         relay.loadingScreen = LoadingOverlay(canvas.Transform);
     }
 
