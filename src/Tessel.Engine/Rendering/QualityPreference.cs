@@ -74,6 +74,7 @@ public sealed class QualityPreference : WorldSystem
         var quality = render.Quality;
         if (median <= TargetFrameSeconds || quality.Level >= quality.Levels.Count - 1)
         {
+            World.Log.Info($"Quality level {quality.Level} ({quality.Current.Name}) chosen for this machine: median frame {median * 1000f:F1} ms.");
             Store(quality.Level);
             return;
         }

@@ -9,7 +9,7 @@ internal sealed class LitShader : IDisposable
 {
     public const int ShadowSlot = 10;
 
-    private readonly int emission, unlit, uvScale, lightDir, lightColor, ambient, viewPos, fogColor, fogDensity;
+    private readonly int emission, unlit, uvScale, lightDir, lightColor, ambient, viewPos, fogColor, fogDensity, viewFar;
     private readonly int shadowMap, shadowMode, shadowTexel, shadowTaps, lightVP, shadowStrength;
     private Vector3 lastEmission = new(-1f);
     private int lastUnlit = -1;
@@ -27,6 +27,7 @@ internal sealed class LitShader : IDisposable
         viewPos = Loc("viewPos");
         fogColor = Loc("fogColor");
         fogDensity = Loc("fogDensity");
+        viewFar = Loc("viewFar");
         shadowMap = Loc("shadowMap");
         shadowMode = Loc("shadowMode");
         shadowTexel = Loc("shadowTexel");
@@ -48,6 +49,7 @@ internal sealed class LitShader : IDisposable
         Rl.SetShaderValue(Shader, viewPos, u.ViewPos, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, fogColor, u.FogColor, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, fogDensity, u.FogDensity, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(Shader, viewFar, u.ViewFar, ShaderUniformDataType.Float);
         Rl.SetShaderValue(Shader, shadowMode, u.ShadowMode, ShaderUniformDataType.Int);
         Rl.SetShaderValue(Shader, shadowTexel, u.ShadowTexel, ShaderUniformDataType.Float);
         Rl.SetShaderValue(Shader, shadowTaps, u.ShadowTaps, ShaderUniformDataType.Int);
@@ -97,4 +99,5 @@ internal readonly record struct FrameUniforms(
     float ShadowTexel,
     int ShadowTaps,
     float ShadowStrength,
-    Matrix4x4 LightViewProjection);
+    Matrix4x4 LightViewProjection,
+    float ViewFar);

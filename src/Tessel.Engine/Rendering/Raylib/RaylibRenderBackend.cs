@@ -111,7 +111,8 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             shadowMap is null ? 0f : 1f / shadowMap.Resolution,
             quality.ShadowFilterRadius,
             sun?.ShadowStrength ?? 0f,
-            lightVP));
+            lightVP,
+            frame.Far));
 
         if (smooth)
         {

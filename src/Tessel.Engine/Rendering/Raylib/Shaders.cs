@@ -52,6 +52,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float viewFar;
         uniform sampler2D shadowMap;
         uniform int shadowMode;
         uniform float shadowTexel;
@@ -110,8 +111,11 @@ internal static class Shaders
                 col = max(col, vec3(0.0)) * 0.3;
             }
             col += glow;
-            float fd = fogDensity * length(viewPos - fragPos);
+            float dist = length(viewPos - fragPos);
+            float fd = fogDensity * dist;
             float fog = clamp(1.0 - exp(-fd * fd), 0.0, 1.0);
+            // Thicken the fog over the last quarter of the view, so what the far plane cuts fades out instead of popping.
+            if (fogDensity > 0.0) fog = max(fog, smoothstep(viewFar * 0.75, viewFar, dist));
             finalColor = vec4(mix(col, fogColor, fog), albedo.a);
         }
         """;
