@@ -107,9 +107,14 @@ public sealed class DeliverySystem : Component
         RefreshMoneyText();
     }
 
-    /// <summary>"R$ " and the balance rounded to cents (ties to even), shortest form, decimal comma.</summary>
-    public static string BalanceText(float amount) =>
-        "R$ " + MathF.Round(amount, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture).Replace(".", ",", StringComparison.Ordinal);
+    /// <summary>"R$ " and the balance rounded to cents (ties to even), shortest form, decimal comma. The stored
+    /// value is rounded as the decimal it is: rounding in single precision turned 1727.005 into a tie and lost the cent.</summary>
+    public static string BalanceText(float amount)
+    {
+        if (!float.IsFinite(amount)) amount = 0f;
+        decimal cents = Math.Round((decimal)(double)amount, 2, MidpointRounding.ToEven);
+        return "R$ " + cents.ToString("0.##", CultureInfo.InvariantCulture).Replace(".", ",", StringComparison.Ordinal);
+    }
 
     private void RefreshMoneyText()
     {

@@ -175,6 +175,8 @@ public sealed class DeliveryTests : IDisposable
     [InlineData(0.375f, "R$ 0,38")]
     [InlineData(1234.567f, "R$ 1234,57")]
     [InlineData(20.999f, "R$ 21")]
+    [InlineData(1727.005f, "R$ 1727,01")] // stored just above the half cent: single-precision rounding read a tie
+    [InlineData(35.06f, "R$ 35,06")]
     public void TheBalanceReadsInReaisRoundedToCentsWithADecimalComma(float amount, string shown) =>
         Assert.Equal(shown, DeliverySystem.BalanceText(amount));
 
