@@ -66,9 +66,11 @@ public sealed class AdSystem : WorldSystem
 
     public override int Order => 900;
 
-    protected internal override void OnAttach() => World.App.FocusChanged += OnFocus;
+    // Background and foreground are the application being minimised and restored, not the window's focus:
+    // clicking back into the window must not count as coming back to the app.
+    protected internal override void OnAttach() => World.App.BackgroundChanged += OnBackground;
 
-    protected internal override void OnDispose() => World.App.FocusChanged -= OnFocus;
+    protected internal override void OnDispose() => World.App.BackgroundChanged -= OnBackground;
 
     /// <summary>Starts the SDK; <paramref name="onComplete"/> runs at the start of the next frame (at once when ready).</summary>
     public void Initialize(Action<InitializationStatus>? onComplete)
@@ -124,7 +126,7 @@ public sealed class AdSystem : WorldSystem
 
     private void Enqueue(float seconds, Action action) => pending.Add(new Pending(seconds, action));
 
-    private void OnFocus(bool focused) => AppStateNotifier.Raise(focused ? AppState.Foreground : AppState.Background);
+    private void OnBackground(bool background) => AppStateNotifier.Raise(background ? AppState.Background : AppState.Foreground);
 
     protected internal override void EarlyFrame()
     {

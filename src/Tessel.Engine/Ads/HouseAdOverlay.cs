@@ -75,14 +75,19 @@ internal sealed class HouseAdOverlay
         if (Root.IsAlive) SceneObject.Destroy(Root);
     }
 
+    /// <summary>The rewarded ad's line once it has played to its end.</summary>
+    public const string RewardedDoneText = "Anúncio concluído";
+
     private void Refresh()
     {
         close.SceneObject.SetActive(CanClose);
         string seconds = Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+        // Only what happens: the ad plays to its end and can then be closed; whatever watching earns is the
+        // game's to grant and to say.
         countdown.Text = rewarded
-            ? (CanClose ? "Recompensa recebida!" : $"Recompensa em {seconds} s")
+            ? (CanClose ? RewardedDoneText : $"Fim do anúncio em {seconds} s")
             : (CanClose ? "" : $"Fechar em {seconds}");
-        // The reward line stays under the close button once it shows.
+        // The end line stays under the close button once it shows.
         countdown.RectTransform.AnchoredPosition = new Vector2(-50, CanClose ? -140 : -40);
     }
 

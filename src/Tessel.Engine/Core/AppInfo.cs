@@ -29,6 +29,12 @@ public sealed class AppInfo
     /// <summary>Raised with true when the window gains focus and false when it loses it.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>The application is in the background (minimised); false again when it is restored.</summary>
+    public bool IsInBackground { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
+    public event Action<bool>? BackgroundChanged;
+
     public bool QuitRequested { get; private set; }
 
     public event Action? Quitting;
@@ -59,6 +65,13 @@ public sealed class AppInfo
         if (HasFocus == focused) return;
         HasFocus = focused;
         FocusChanged?.Invoke(focused);
+    }
+
+    public void SetInBackground(bool background)
+    {
+        if (IsInBackground == background) return;
+        IsInBackground = background;
+        BackgroundChanged?.Invoke(background);
     }
 
     public bool InternetReachable => ReachabilityOverride ?? NetworkReachability.IsAvailable;

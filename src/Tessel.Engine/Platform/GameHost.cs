@@ -42,6 +42,7 @@ public sealed class GameHost(World world, HostOptions? options = null)
             {
                 if (options.Frames is { } max && frames >= max) break;
                 World.App.SetFocus(platform.HasFocus);
+                World.App.SetInBackground(platform.IsInBackground);
                 float measured = platform.BeginFrame(World.App.TargetFrameRate);
                 World.Frame(platform.HasWindow && options.FixedFrameTime is { } fixedTime ? fixedTime : measured);
                 AfterFrameDrawn?.Invoke(World);

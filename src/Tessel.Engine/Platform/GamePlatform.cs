@@ -22,8 +22,12 @@ public abstract class GamePlatform : IDisposable
     /// <summary>True when real backends draw into an open window.</summary>
     public abstract bool HasWindow { get; }
 
-    /// <summary>The application has the user's focus (it is in the foreground).</summary>
+    /// <summary>The application has the user's focus (keys and clicks go to it).</summary>
     public abstract bool HasFocus { get; }
+
+    /// <summary>The application is in the background: on the desktop, its window is minimised. Losing the focus
+    /// to another window is not that.</summary>
+    public virtual bool IsInBackground => false;
 
     /// <summary>The user asked to close the application (the window's close button).</summary>
     public abstract bool CloseRequested { get; }

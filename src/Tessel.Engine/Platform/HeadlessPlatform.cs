@@ -20,8 +20,13 @@ public class HeadlessPlatform : GamePlatform
 
     public override bool CloseRequested => CloseWasRequested;
 
-    /// <summary>The focus the platform reports (a test sends the application to the background with false).</summary>
+    /// <summary>The focus the platform reports.</summary>
     public bool Focused { get; set; } = true;
+
+    public override bool IsInBackground => Minimized;
+
+    /// <summary>Set to report the application minimised (in the background).</summary>
+    public bool Minimized { get; set; }
 
     /// <summary>Set to report a request to close, as a window's close button would.</summary>
     public bool CloseWasRequested { get; set; }

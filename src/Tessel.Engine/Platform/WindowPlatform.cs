@@ -42,6 +42,8 @@ public sealed class WindowPlatform : GamePlatform
 
     public override bool HasFocus => Raylib.IsWindowFocused();
 
+    public override bool IsInBackground => open && Raylib.IsWindowMinimized();
+
     public override bool CloseRequested => Raylib.WindowShouldClose();
 
     public override string? GetClipboardText() => open ? Raylib.GetClipboardText_() : null;

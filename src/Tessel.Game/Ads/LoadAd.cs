@@ -20,8 +20,9 @@ public sealed class LoadAd : Component
         set => Held.Value = value;
     }
 
-    /// <summary>Local time after which the held ad is stale.</summary>
-    public DateTime _expireTime;
+    /// <summary>Local time after which the held ad is stale: four hours after that ad's load, whichever scene
+    /// or instance loaded it (a reload finished after a scene change brings its own, later expiry).</summary>
+    public DateTime _expireTime => _appOpenAd is { } ad ? ad.LoadedAt + Lifetime : DateTime.MinValue;
 
     public UiEvent<AdValue> OnAdPaid { get; } = new();
 
@@ -52,15 +53,7 @@ public sealed class LoadAd : Component
     protected override void OnStart()
     {
         AdStartup.Begin(World);
-        if (_appOpenAd is { } held)
-        {
-            // Loaded in an earlier scene: this instance takes that ad's freshness, or it would never show it.
-            _expireTime = held.LoadedAt + Lifetime;
-        }
-        else
-        {
-            LoadAppOpenAd();
-        }
+        if (_appOpenAd is null) LoadAppOpenAd();
     }
 
     public void LoadAppOpenAd()
@@ -82,7 +75,6 @@ public sealed class LoadAd : Component
             }
 
             world.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "loaded ad, response: {0}", ad.GetResponseInfo()));
-            _expireTime = world.App.Now + Lifetime;
             _appOpenAd = ad;
             RegisterEventHandlers(ad);
             // A shown ad is spent; without a reload no other return to the game would show one this run.

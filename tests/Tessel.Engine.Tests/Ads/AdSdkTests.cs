@@ -209,12 +209,15 @@ public sealed class AdSdkTests : IDisposable
     }
 
     [Fact]
-    public void Focus_changes_reach_the_app_state_notifier()
+    public void Minimising_and_restoring_reach_the_app_state_notifier_and_focus_changes_do_not()
     {
         var states = new List<AppState>();
         ads.AppStateNotifier.AppStateChanged += states.Add;
-        world.App.SetFocus(false);
+        world.App.SetFocus(false); // another window took the focus: still in the foreground
         world.App.SetFocus(true);
+        Assert.Empty(states);
+        world.App.SetInBackground(true);
+        world.App.SetInBackground(false);
         Assert.Equal([AppState.Background, AppState.Foreground], states);
     }
 

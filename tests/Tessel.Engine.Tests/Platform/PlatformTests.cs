@@ -18,6 +18,32 @@ public class PlatformTests
     }
 
     [Fact]
+    public void TheHostTellsTheWorldWhenTheApplicationIsMinimisedAndRestoredApartFromTheFocus()
+    {
+        var platform = new FakePlatform();
+        var world = TestWorld.Create(new WorldOptions { Platform = platform });
+        var background = new List<bool>();
+        var focus = new List<bool>();
+        world.App.BackgroundChanged += background.Add;
+        world.App.FocusChanged += focus.Add;
+        int frames = 0;
+        var host = new GameHost(world, new HostOptions { Frames = 20 });
+        host.AfterFrameDrawn += w =>
+        {
+            frames++;
+            if (frames == 2) platform.Focused = false; // another window in front
+            if (frames == 3) platform.Focused = true;
+            if (frames == 5) platform.Minimized = true;
+            if (frames == 7) platform.Minimized = false;
+        };
+
+        host.Run();
+
+        Assert.Equal([false, true], focus);
+        Assert.Equal([true, false], background);
+    }
+
+    [Fact]
     public void TheHostPassesTheFakePlatformsFocusAndCloseToTheWorldAndClosesItOnceAfterTheWorld()
     {
         var platform = new FakePlatform();

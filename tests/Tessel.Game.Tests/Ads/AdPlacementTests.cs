@@ -117,9 +117,9 @@ public sealed class AdPlacementTests : IDisposable
         h.Frames();
         Assert.Equal(1, h.Count(LogLevel.Info, "loaded ad, response: "));
         Assert.True(placement.IsAdAvailable);
-        h.World.App.SetFocus(false);
+        h.World.App.SetInBackground(true);
         h.Now += TimeSpan.FromMinutes(minutesAway);
-        h.World.App.SetFocus(true);
+        h.World.App.SetInBackground(false);
         Assert.Equal(shown, h.Ads.Showing is AppOpenAd);
         Assert.Equal(1, h.Count("App State changed to : Background"));
         Assert.Equal(1, h.Count("App State changed to : Foreground"));

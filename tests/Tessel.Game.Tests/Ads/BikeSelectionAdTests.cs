@@ -45,6 +45,19 @@ public sealed class BikeSelectionAdTests : IDisposable
     }
 
     [Fact]
+    public void The_rewarded_ad_says_only_that_it_ended_since_the_game_grants_nothing_for_it()
+    {
+        selection.MoveIndex(0);
+        select.Press();
+        Assert.NotNull(h.Ads.Showing);
+        h.Frames(200);
+        List<string> shown;
+        using (h.World.Enter()) shown = [.. h.World.FindObjectsOfType<Label>().Select(l => l.Text)];
+        Assert.DoesNotContain(shown, t => t.Contains("Recompensa", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Anúncio concluído", shown);
+    }
+
+    [Fact]
     public void Every_opening_loads_again_and_a_press_shows_at_most_one_ad()
     {
         int before = h.Count("Loading the rewarded ad.");

@@ -35,6 +35,61 @@ public sealed class MenuAdsTests : IDisposable
     }
 
     [Fact]
+    public void Clicking_back_into_the_window_shows_no_app_open_ad_and_restoring_it_does()
+    {
+        var ads = AdSystem.Of(p.World);
+        Assert.True(GamePeer.Until(() => Held() is not null, p));
+        p.World.App.SetFocus(false);
+        GamePeer.Run(2, 1f / 60f, p);
+        p.World.App.SetFocus(true);
+        GamePeer.Run(2, 1f / 60f, p);
+        Assert.Null(ads.Showing);
+
+        p.World.App.SetInBackground(true);
+        GamePeer.Run(2, 1f / 60f, p);
+        p.World.App.SetInBackground(false);
+        GamePeer.Run(2, 1f / 60f, p);
+        Assert.IsType<AppOpenAd>(ads.Showing);
+    }
+
+    [Fact]
+    public void After_a_scene_change_a_fresh_app_open_ad_keeps_its_own_four_hours()
+    {
+        var ads = AdSystem.Of(p.World);
+        var now = new DateTime(2026, 12, 25, 8, 0, 0);
+        p.World.App.Clock = () => now;
+        Assert.True(GamePeer.Until(() => Held() is not null, p));
+        p.Load(2); // a ride and back: the menu's placement is built again and takes the held ad
+        GamePeer.Run(5, 1f / 60f, p);
+        p.Load(1);
+        GamePeer.Run(5, 1f / 60f, p);
+
+        now = now.AddHours(1);
+        Away(p);
+        var first = Assert.IsType<AppOpenAd>(ads.Showing);
+        Assert.True(GamePeer.Until(() => first.CanClose, p));
+        using (p.World.Enter()) first.Close();
+        Assert.True(GamePeer.Until(() => Held() is { } fresh && fresh != first, p), "a fresh ad is loaded after the first closes");
+
+        now = now.AddHours(3.5); // 4.5 h after the first load, 3.5 h after the fresh one
+        Away(p);
+        Assert.IsType<AppOpenAd>(ads.Showing);
+    }
+
+    private AppOpenAd? Held()
+    {
+        using (p.World.Enter()) return LoadAd._appOpenAd;
+    }
+
+    private static void Away(GamePeer p)
+    {
+        p.World.App.SetInBackground(true);
+        GamePeer.Run(2, 1f / 60f, p);
+        p.World.App.SetInBackground(false);
+        GamePeer.Run(2, 1f / 60f, p);
+    }
+
+    [Fact]
     public void The_menu_shows_a_banner_and_holds_an_interstitial_and_an_app_open_ad()
     {
         var ads = AdSystem.Of(p.World);
