@@ -159,6 +159,7 @@ public static class BikeTemplates
         DeliveryKit.Install(root, seat.Hips);
         RiderKit.Install(root, seat, t.id);
         BikeCameraRig.Install(root);
+        FirstPersonCockpit.Install(root, handles.Transform, t.body.Style, dark, metal);
 
         // Interchangeable parts for the workshop.
         WorkshopKit.Install(root, t);

@@ -81,3 +81,28 @@ public class TyreSmokeTests
         Assert.True(ride.Until(() => !smoke.IsPlaying, 600), "the smoke should stop once the brake is off");
     }
 }
+
+public class FirstPersonCockpitTests
+{
+    [Fact]
+    public async Task The_first_person_view_shows_the_handlebar_and_the_third_person_view_does_not()
+    {
+        using var ride = await SoloRide.StartAsync();
+        var view = ride.Bike.GetComponent<FirstPersonCockpit>()!;
+        Assert.False(view.cockpit!.ActiveSelf);
+        ride.Tap(Key.V);
+        ride.Run(2);
+        Assert.True(view.cockpit.ActiveSelf, "the cockpit should show in first person");
+        using (ride.World.Enter())
+        {
+            // In the lower half of the first-person picture.
+            var cam = view.firstPerson!;
+            var p = cam.WorldToScreenPoint(view.cockpit.Transform.Position);
+            Assert.True(p.Z > 0f && p.X > 0f && p.X < cam.ScreenSize.X && p.Y > cam.ScreenSize.Y / 2f && p.Y < cam.ScreenSize.Y, $"the bar is drawn at {p}");
+        }
+
+        ride.Tap(Key.V);
+        ride.Run(2);
+        Assert.False(view.cockpit.ActiveSelf);
+    }
+}
