@@ -53,5 +53,7 @@ public sealed class TyreSmoke : Component
         s.moto = moto;
         s.smoke = p;
         s.wheelRadius = wheelRadius;
+        var marks = o.AddComponent<SkidMarks>();
+        marks.tyre = s;
     }
 }

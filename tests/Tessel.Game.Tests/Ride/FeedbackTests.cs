@@ -77,6 +77,14 @@ public class TyreSmokeTests
         using (ride.World.Enter()) ride.Body.Velocity = ride.Bike.Transform.Forward * 14f;
         ride.Input.SetKey(Key.S, true);
         Assert.True(ride.Until(() => smoke.IsPlaying, 30), "a hard brake at speed should smoke");
+        var marks = ride.Bike.GetComponentInChildren<SkidMarks>()!;
+        Assert.True(ride.Until(() => marks.PointsInCurrent >= 3, 60), "the braking tyre should lay a skid mark");
+        using (ride.World.Enter())
+        {
+            var line = marks.GetComponentsInChildren<Tessel.Engine.Rendering.LineRenderer>()[0];
+            for (int i = 0; i < line.PositionCount; i++) Assert.InRange(line.GetPosition(i).Y, -0.1f, 0.15f);
+        }
+
         ride.Input.SetKey(Key.S, false);
         Assert.True(ride.Until(() => !smoke.IsPlaying, 600), "the smoke should stop once the brake is off");
     }
