@@ -56,7 +56,8 @@ public sealed class ControlBindings
         RidingAction.CameraView => (Key.V, Key.None, PadControl.DpadUp),
         RidingAction.Respawn => (Key.R, Key.None, PadControl.FaceLeft),
         RidingAction.Options => (Key.Escape, Key.None, PadControl.Start),
-        _ => (Key.T, Key.None, PadControl.DpadLeft),
+        RidingAction.Chat => (Key.T, Key.None, PadControl.DpadLeft),
+        _ => (Key.O, Key.None, PadControl.LeftStickPress),
     };
 
     /// <summary>The action's name on the "Controles" screen.</summary>
@@ -75,7 +76,8 @@ public sealed class ControlBindings
         RidingAction.CameraView => "Câmera",
         RidingAction.Respawn => "Voltar à moto",
         RidingAction.Options => "Opções",
-        _ => "Chat",
+        RidingAction.Chat => "Chat",
+        _ => "Oficina",
     };
 
     public static string SettingKey(RidingAction action, BindingSlot slot) => SettingKeys.ControlBinding(action.ToString(), slot.ToString());

@@ -14,7 +14,7 @@ public static class ControlsScreen
     public const int SortingOrder = 26;
 
     private const float BoxWidth = 1400;
-    private const float RowHeight = 48;
+    private const float RowHeight = 46;
     private const float RowGap = 4;
     private const float Padding = 28;
 
@@ -25,7 +25,7 @@ public static class ControlsScreen
         shade.RectTransform.Stretch();
         var menu = shade.SceneObject.AddComponent<ControlsMenu>();
         int n = ControlBindings.Actions.Length;
-        float height = (2 * Padding) + 60 + 12 + 40 + (n * (RowHeight + RowGap)) + 12 + 44 + 12 + 76;
+        float height = (2 * Padding) + 60 + 12 + 40 + (n * (RowHeight + RowGap)) + 12 + 44 + 12 + 70;
         var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.Panel);
         box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxWidth, height));
 
@@ -57,9 +57,9 @@ public static class ControlsScreen
         menu.status = status;
 
         var reset = UiFactory.Button(box.Transform, "Restaurar padrões", menu.ResetToDefaults, UiTheme.PanelRaised, null, "Reset");
-        reset.RectTransform.Place(new Vector2(0f, 0f), new Vector2(Padding, Padding), new Vector2(560, 76));
+        reset.RectTransform.Place(new Vector2(0f, 0f), new Vector2(Padding, Padding), new Vector2(560, 70));
         var back = UiFactory.Button(box.Transform, "Voltar", menu.Close, UiTheme.Accent, UiIcon.Check, "Back");
-        back.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-Padding, Padding), new Vector2(420, 76));
+        back.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-Padding, Padding), new Vector2(420, 70));
         back.IsCancel = true;
         shade.SceneObject.SetActive(false);
         return menu;

@@ -17,4 +17,5 @@ public enum RidingAction
     Respawn,
     Options,
     Chat,
+    Workshop,
 }

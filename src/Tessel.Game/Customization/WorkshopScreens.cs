@@ -23,6 +23,11 @@ public static class WorkshopScreens
         var enterCanvas = UiFactory.Canvas(world, "Oficina Enter Canvas", 15);
         var enter = UiFactory.Button(enterCanvas.Transform, "Oficina", null, UiTheme.Accent, UiIcon.Gear, "Enter Oficina");
         enter.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(380, UiTheme.ControlHeight));
+        // The workshop action (O, or L3 on a gamepad) presses it while it is shown.
+        var enterKey = enter.SceneObject.AddComponent<Tessel.Game.Hud.KeyPress>();
+        enterKey.key = Tessel.Game.Controls.ControlBindings.Default(Tessel.Game.Controls.RidingAction.Workshop).Key;
+        enterKey.action = Tessel.Game.Controls.RidingAction.Workshop;
+        enterKey.button = enter;
 
         var canvas = UiFactory.Canvas(world, "Oficina Canvas", 25);
         var menuPanel = UiFactory.Panel(canvas.Transform, "Oficina Menu");
@@ -57,6 +62,7 @@ public static class WorkshopScreens
         enter.OnClick.AddListener(() => system.EnterOficina(true));
         var back = UiFactory.Button(canvas.Transform, "Voltar", () => system.EnterOficina(false), UiTheme.PanelRaised, UiIcon.ChevronLeft, "Back");
         back.RectTransform.Place(new Vector2(1, 1), new Vector2(-50, -40), new Vector2(300, UiTheme.ControlHeight));
+        back.IsCancel = true;   // the pad's B leaves the workshop
         enter.SceneObject.SetActive(false);
         return system;
     }
