@@ -329,7 +329,8 @@ internal static class LoadMeasure
     }
 }
 
-/// <summary>Bytes allocated per headless ride frame, with each HUD piece switched off in turn: who builds garbage.</summary>
+/// <summary>Bytes allocated per headless ride frame, the types allocated most (sampled by the runtime every 100 KB), and
+/// the bytes each HUD piece accounts for when switched off in turn: who builds garbage.</summary>
 internal static class HudAllocations
 {
     public static int Run()
@@ -348,7 +349,10 @@ internal static class HudAllocations
             return (GC.GetAllocatedBytesForCurrentThread() - a) / 60.0;
         }
 
+        using var listener = new AllocListener();
         double all = PerFrame();
+        world.Frames(300);
+        foreach (var (type, n) in listener.Types.OrderByDescending(t => t.Value).Take(12)) System.Console.WriteLine($"tick {type} {n}");
         System.Console.WriteLine($"all {all:F0}");
         var pieces = new List<SceneObject>();
         using (world.Enter())
@@ -371,5 +375,22 @@ internal static class HudAllocations
 
         world.Dispose();
         return 0;
+    }
+}
+
+internal sealed class AllocListener : System.Diagnostics.Tracing.EventListener
+{
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Types = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.Payload is null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i >= 0) Types.AddOrUpdate((string)e.Payload[i]!, 1, (_, n) => n + 1);
     }
 }
