@@ -24,6 +24,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["riding-host", ..])
+        {
+            Networking.RidingHostMeasure.Run(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

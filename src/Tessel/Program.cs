@@ -62,6 +62,7 @@ internal static class Program
 
         world.Log.Info($"Tessel {world.App.Version} starting ({(cl.Headless ? "headless" : "window")}).");
         GameBoot.Configure(world);
+        if (cl.Headless) world.GetSystem<Tessel.Engine.Rendering.RenderSystem>().DrawsNothing = true;
         var online = world.GetSystem<OnlineServicesSystem>();
         online.Address = cl.Services;
         // A settings folder of its own is another installation: it signs in as another player.

@@ -474,6 +474,7 @@ public sealed partial class NetworkManager
         scratch.WriteString(ApplicationVersion ?? World.App.Version, 128);
         serverOutbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, 0);
         serverOutbox.Flush(transport!, 0);
+        transport!.Flush();
     }
 
     private void ClientReceive(ArraySegment<byte> packet)

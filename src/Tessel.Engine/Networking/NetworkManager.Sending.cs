@@ -81,6 +81,8 @@ public sealed partial class NetworkManager
 
             serverOutbox.Flush(transport, 0);
         }
+
+        transport.Flush();
     }
 
     private void SendAcknowledgement(SnapshotChannel channel, PeerOutbox outbox, int transportPeer)

@@ -285,7 +285,8 @@ public sealed partial class NetworkManager : Component
             foreach (var p in peers.Values)
             {
                 p.Outbox.Flush(transport!, p.TransportPeer);
-                transport!.Disconnect(p.TransportPeer, "host shut down");
+                transport!.Flush();
+                transport.Disconnect(p.TransportPeer, "host shut down");
             }
         }
         else

@@ -183,7 +183,7 @@ public sealed partial class PhysicsSystem
         // Primitives first, placed at their collider offsets, to find the centroid.
         foreach (var c in b.Colliders)
         {
-            Place(c, origin, inv);
+            Place(c, origin, inv, b.Transform);
             if (c is MeshCollider) continue;
             c.CreateShapes(c.PlacedScale, c.PlacedRotation, c.PlacedPosition, c.Shapes);
             foreach (var s in c.Shapes)
@@ -227,13 +227,48 @@ public sealed partial class PhysicsSystem
         if (b.Com != comBefore && b.Owner is not null) ReanchorJoints(b.Owner);
     }
 
-    private static void Place(Collider c, Vector3 origin, Quaternion inverseBodyRotation)
+    private static void Place(Collider c, Vector3 origin, Quaternion inverseBodyRotation, Transform body)
     {
         var t = c.Transform;
-        c.PlacedPosition = Vector3.Transform(t.TransformPoint(c.LocalCenter) - origin, inverseBodyRotation);
-        c.PlacedRotation = Quaternion.Normalize(inverseBodyRotation * t.Rotation);
+        if (PoseInBody(body, t, c.LocalCenter, out var position, out var rotation))
+        {
+            c.PlacedPosition = position;
+            c.PlacedRotation = rotation;
+        }
+        else
+        {
+            c.PlacedPosition = Vector3.Transform(t.TransformPoint(c.LocalCenter) - origin, inverseBodyRotation);
+            c.PlacedRotation = Quaternion.Normalize(inverseBodyRotation * t.Rotation);
+        }
+
         c.PlacedScale = Vector3.Abs(t.LossyScale);
         c.SeenVersion = t.Version;
+    }
+
+    /// <summary>A collider's centre and rotation in its body's frame, from the local poses between the two: the
+    /// same whatever the body's world pose (world coordinates far from the origin would add rounding noise,
+    /// and a collider that only moves with its body would look moved). False when <paramref name="t"/> is not
+    /// the body's transform or below it.</summary>
+    internal static bool PoseInBody(Transform body, Transform t, Vector3 localCenter, out Vector3 position, out Quaternion rotation)
+    {
+        position = localCenter;
+        rotation = Quaternion.Identity;
+        var at = t;
+        while (at != body)
+        {
+            if (at.Parent is null)
+            {
+                return false;
+            }
+
+            position = at.LocalPosition + Vector3.Transform(at.LocalScale * position, at.LocalRotation);
+            rotation = at.LocalRotation * rotation;
+            at = at.Parent;
+        }
+
+        position *= body.LossyScale;
+        rotation = Quaternion.Normalize(rotation);
+        return true;
     }
 
     private static void ShiftShapes(PhysicsBody b)

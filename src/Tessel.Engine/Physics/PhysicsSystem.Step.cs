@@ -61,9 +61,13 @@ public sealed partial class PhysicsSystem
     {
         var t = c.Transform;
         c.SeenVersion = t.Version;
-        var inv = Quaternion.Conjugate(Quaternion.Normalize(b.Transform.Rotation));
-        var pos = Vector3.Transform(t.TransformPoint(c.LocalCenter) - b.Transform.Position, inv);
-        var rot = inv * t.Rotation;
+        if (!PoseInBody(b.Transform, t, c.LocalCenter, out var pos, out var rot))
+        {
+            var inv = Quaternion.Conjugate(Quaternion.Normalize(b.Transform.Rotation));
+            pos = Vector3.Transform(t.TransformPoint(c.LocalCenter) - b.Transform.Position, inv);
+            rot = inv * t.Rotation;
+        }
+
         var scale = Vector3.Abs(t.LossyScale);
         return Vector3.DistanceSquared(pos, c.PlacedPosition) > 1e-8f
             || MathF.Abs(Quaternion.Dot(rot, c.PlacedRotation)) < 0.999999f

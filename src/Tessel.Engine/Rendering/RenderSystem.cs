@@ -45,6 +45,10 @@ public sealed class RenderSystem : WorldSystem
     /// <summary>True when frames go to a real window.</summary>
     public bool IsWindowed => Backend is not NullRenderBackend;
 
+    /// <summary>Set by a process that never shows this world (a headless host): no culling is done, and
+    /// components may skip work whose only use is what would be drawn.</summary>
+    public bool DrawsNothing { get; set; }
+
     /// <summary>First enabled camera tagged "MainCamera".</summary>
     public Camera? MainCamera => cameras.FirstOrDefault(c => c.Tag == Camera.MainCameraTag);
 
@@ -155,7 +159,7 @@ public sealed class RenderSystem : WorldSystem
         var cam = ActiveCamera;
         frame.Camera = cam;
         frame.Sun = Sun;
-        if (cam is not null)
+        if (cam is not null && !DrawsNothing)
         {
             Cull(cam);
         }

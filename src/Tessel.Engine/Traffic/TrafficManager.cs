@@ -39,7 +39,26 @@ public sealed class TrafficManager : Component
 
     public IReadOnlyList<TrafficVehicle> Vehicles => vehicles;
 
-    protected override void OnCreate() => Container = new SceneObject(World, ContainerName, Transform);
+    /// <summary>The newest traffic of a world, for code that looks for it every frame (no scene search).</summary>
+    public static TrafficManager? Of(World world) => world.FindSystem<TrafficRegistry>()?.Newest;
+
+    protected override void OnCreate()
+    {
+        Container = new SceneObject(World, ContainerName, Transform);
+        World.GetSystem<TrafficRegistry>().Newest = this;
+    }
+
+    /// <summary>Holds a world's newest traffic manager.</summary>
+    private sealed class TrafficRegistry : WorldSystem
+    {
+        private TrafficManager? newest;
+
+        public TrafficManager? Newest
+        {
+            get => newest is { IsAlive: true } ? newest : null;
+            set => newest = value;
+        }
+    }
 
     protected override void OnStart()
     {

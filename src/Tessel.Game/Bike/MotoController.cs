@@ -138,6 +138,10 @@ public sealed partial class MotoController : NetworkComponent
         Transform.Rotation = Euler.ToQuaternion(0f, Transform.EulerAngles.Y, 0f);
     }
 
+    protected override void OnEnable() => World.GetSystem<BikeRegistry>().Add(this);
+
+    protected override void OnDisable() => World.FindSystem<BikeRegistry>()?.Remove(this);
+
     protected override void OnStart()
     {
         console = World.FindObjectOfType<Console>();
@@ -179,7 +183,16 @@ public sealed partial class MotoController : NetworkComponent
         }
 
         // Other players' copies are posed from the network: their bodies must not simulate on their own.
-        foreach (var body in GetComponentsInChildren<RigidBody>(includeInactive: true)) body.IsKinematic = true;
+        // Placed, not swept: continuous collision detection has nothing to catch on them.
+        foreach (var body in GetComponentsInChildren<RigidBody>(includeInactive: true))
+        {
+            body.IsKinematic = true;
+            body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
+        }
+
+        // Where nothing is drawn (a headless host), another player's rider needs no pose: its animation and
+        // IK only ever show on screen.
+        if (World.FindSystem<Tessel.Engine.Rendering.RenderSystem>() is { DrawsNothing: true }) StopRiderPosing();
 
         if (NamePlatePrefab is not null && Templates.Exists(NamePlatePrefab))
         {
@@ -187,6 +200,13 @@ public sealed partial class MotoController : NetworkComponent
         }
 
         dsMPIKH = GetComponentInChildren<MotoProceduralIKHandler>();
+    }
+
+    private void StopRiderPosing()
+    {
+        foreach (var a in GetComponentsInChildren<Tessel.Engine.Animation.Animator>(includeInactive: true)) a.Enabled = false;
+        foreach (var r in GetComponentsInChildren<Tessel.Engine.Animation.RigBuilder>(includeInactive: true)) r.Enabled = false;
+        foreach (var ik in GetComponentsInChildren<MotoProceduralIKHandler>(includeInactive: true)) ik.Enabled = false;
     }
 
     protected override void OnPhysicsStep()

@@ -16,7 +16,11 @@ public sealed class NamePlateOverlay : WorldSystem
         var render = World.FindSystem<RenderSystem>();
         if (render?.ActiveCamera is not { } cam || !render.IsWindowed) return;
         plates.Clear();
-        plates.AddRange(World.FindObjectsOfType<NamePlateText>());
+        foreach (var bike in World.GetSystem<BikeRegistry>().Bikes)
+        {
+            if (bike.NamePlate is { IsAlive: true } plate && plate.GetComponentInChildren<NamePlateText>() is { } text) plates.Add(text);
+        }
+
         foreach (var plate in plates)
         {
             if (plate.Text.Length == 0) continue;

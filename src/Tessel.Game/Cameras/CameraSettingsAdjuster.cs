@@ -108,7 +108,7 @@ public sealed class CameraSettingsAdjuster : Component
                 yield break;
             }
 
-            trafficContainer = World.Find(TrafficManager.ContainerName);
+            trafficContainer = TrafficManager.Of(World)?.Container;
             yield return null;
         }
     }

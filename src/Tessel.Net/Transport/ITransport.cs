@@ -77,6 +77,12 @@ public interface ITransport : IDisposable
     /// <summary>A payload size every UDP path carries unsplit (576-byte datagrams less headers).</summary>
     const int SafePayloadBytes = 480;
 
+    /// <summary>Sends now what earlier Send calls queued (one wake-up of the transport's sending for a frame's
+    /// sends, instead of one per send).</summary>
+    void Flush()
+    {
+    }
+
     /// <summary>Closes one connection. The remote side gets a Disconnected event carrying
     /// <paramref name="reason"/>; this side gets one too, at its next Poll.</summary>
     void Disconnect(int peer, string reason);

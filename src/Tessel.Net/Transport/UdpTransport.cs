@@ -102,10 +102,11 @@ public sealed class UdpTransport : ITransport, ILiteNetEventListener
         if (peers.TryGetValue(peer, out var p) && p.ConnectionState == ConnectionState.Connected)
         {
             p.Send(data, delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-            // LiteNetLib otherwise sends queued packets only on its next timed update, adding up to 10 ms a hop.
-            manager?.TriggerUpdate();
         }
     }
+
+    /// <summary>LiteNetLib otherwise sends queued packets only on its next timed update, adding up to 10 ms a hop.</summary>
+    public void Flush() => manager?.TriggerUpdate();
 
     public int GetMaxPayloadBytes(int peer, Delivery delivery) =>
         peers.TryGetValue(peer, out var p) && p.ConnectionState == ConnectionState.Connected
