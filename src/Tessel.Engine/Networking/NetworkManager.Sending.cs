@@ -279,6 +279,11 @@ public sealed partial class NetworkManager
     /// newest pose each owner sent; one snapshot per peer (cut to datagrams), delta-coded per peer.</summary>
     private void SendTransforms()
     {
+        if (transport is null)
+        {
+            return;
+        }
+
         if (!transformsSorted)
         {
             transforms.Sort(static (a, b) => a.Key.CompareTo(b.Key));

@@ -183,11 +183,9 @@ public sealed partial class MotoController : NetworkComponent
         }
 
         // Other players' copies are posed from the network: their bodies must not simulate on their own.
-        // Placed, not swept: continuous collision detection has nothing to catch on them.
         foreach (var body in GetComponentsInChildren<RigidBody>(includeInactive: true))
         {
             body.IsKinematic = true;
-            body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
         }
 
         // Where nothing is drawn (a headless host), another player's rider needs no pose: its animation and
