@@ -30,7 +30,7 @@ public class ShadowCacheWindowTests
     [WindowFact]
     public void CachedShadowsFollowAnAddedStaticCasterTheSunAndAMovingCaster()
     {
-        var world = new World(new WorldOptions { Platform = new WindowPlatform(new WindowOptions { Width = 960, Height = 540, Title = "Tessel test" }), LogToStandardError = false, Seed = 1 });
+        var world = TestWorld.Create(new WorldOptions { Platform = new WindowPlatform(new WindowOptions { Width = 960, Height = 540, Title = "Tessel test" }), Seed = 1 });
         Light sun = null!;
         Camera cam = null!;
         MeshRenderer mover = null!;
