@@ -15,6 +15,8 @@ public sealed class ConsentForm
         "Os anúncios do Tessel são da própria Tessel e são desenhados dentro do jogo. Nada sobre você é coletado, " +
         "guardado ou enviado. Você pode mudar esta escolha quando quiser em \"Configurações de anúncios\".";
 
+    private static readonly WorldStatic<ConsentForm> Open = new();
+
     private readonly Action<bool> answered;
 
     private ConsentForm(World world, Action<bool> answered)
@@ -23,6 +25,7 @@ public sealed class ConsentForm
         var canvas = UiFactory.Canvas(world, "Consent Form", SortingOrder);
         Root = canvas.SceneObject;
         Root.SurviveLoads();
+        using (world.Enter()) Open.Value = this;
         // A sheet at the bottom: the game stays visible and usable around it.
         var card = UiFactory.Panel(canvas.Transform, "Card", UiTheme.PanelRaised with { A = 0.98f });
         card.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1240, 470));
@@ -42,6 +45,9 @@ public sealed class ConsentForm
     public SceneObject Root { get; }
 
     public bool IsOpen => Root.IsAlive;
+
+    /// <summary>True while a form waits for the player's answer in the current world (other dialogs wait for it).</summary>
+    public static bool AnyOpen => Open.Value is { IsOpen: true };
 
     /// <summary>Opens the form; <paramref name="answered"/> gets true when ads may be personalised.</summary>
     public static ConsentForm Show(World world, Action<bool> answered) => new(world, answered);

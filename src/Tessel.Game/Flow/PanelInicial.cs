@@ -1,4 +1,6 @@
-// The start panel: shown on the first visit of its scene in a run, hidden on every later load.
+// The start panel: shown on the first visit of its scene in a run, hidden on every later load. While the ad
+// consent form is still asking, the panel waits for the answer rather than stacking under the form.
+using Tessel.Engine.Ads;
 using Tessel.Engine.Core;
 
 public sealed class PanelInicial : Component
@@ -18,9 +20,24 @@ public sealed class PanelInicial : Component
 
     protected override void OnDisable() => World.Scenes.Loaded -= OnSceneLoaded;
 
+    private bool pending;
+
     protected override void OnStart()
     {
         if (PainelAtivado) return;
+        pending = true;
+        ShowWhenFree();
+    }
+
+    protected override void OnFrame()
+    {
+        if (pending) ShowWhenFree();
+    }
+
+    private void ShowWhenFree()
+    {
+        if (ConsentForm.AnyOpen) return;
+        pending = false;
         PainelAnuncio?.SetActive(true);
         PainelAtivado = true;
     }

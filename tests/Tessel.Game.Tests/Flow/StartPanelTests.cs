@@ -59,4 +59,22 @@ public class StartPanelTests
             Assert.True(Panel(again).ActiveSelf);
         }
     }
+
+    [Fact]
+    public void ThePanelWaitsForTheConsentAnswerInsteadOfStackingUnderIt()
+    {
+        using var world = Run(authoredActive: false);
+        using (world.Enter())
+        {
+            var form = Tessel.Engine.Ads.ConsentForm.Show(world, _ => { });
+            Visit(world, "Menu");
+            Assert.False(Panel(world).ActiveSelf, "the welcome should wait while the consent form asks");
+            Assert.False(PanelInicial.PainelAtivado);
+            form.Answer(personalised: false);
+            world.Frame(Dt);
+            world.Frame(Dt);
+            Assert.True(Panel(world).ActiveSelf, "the welcome should follow the answer");
+            Assert.True(PanelInicial.PainelAtivado);
+        }
+    }
 }
