@@ -217,7 +217,8 @@ public sealed class ControlBindings
 
     private static bool Held(InputSystem input, Key k) => k != Key.None && input.IsKeyHeld(k);
 
-    private static bool Down(InputSystem input, Key k) => k != Key.None && input.KeyWentDown(k);
+    // Escape is also the back key: a press a text field took (to stop its editing) is nobody else's.
+    private static bool Down(InputSystem input, Key k) => k == Key.Escape ? input.BackPressed : k != Key.None && input.KeyWentDown(k);
 
     // While the pad moves a focus through an open panel, its buttons belong to that panel, not to the ride.
     private static bool PadFree() => World.Current?.FindSystem<UiSystem>()?.Navigator.Focus is null;

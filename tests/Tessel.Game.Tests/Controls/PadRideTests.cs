@@ -166,4 +166,26 @@ public class PadRideTests
         Assert.Null(rig.World.GetSystem<UiSystem>().Navigator.Focus);
         Assert.NotEqual(before, view.isCamera1Active);   // the d-pad's up switched the view
     }
+
+    [Fact]
+    public void EscapeThatStopsTheChatsEditingLeavesTheOptionsClosed()
+    {
+        using var rig = new RideRig(scheme: 1);
+        var options = rig.World.FindObjectOfType<OptionsPanel>(includeInactive: true)!.SceneObject;
+        var field = rig.World.FindObjectOfType<ChatKey>()!.field!;
+        rig.Input.SetKey(Key.T, true);                        // the chat action puts the focus in the field
+        rig.Ride(0.05f);
+        rig.Input.SetKey(Key.T, false);
+        rig.Ride(0.05f);
+        Assert.True(field.IsFocused);
+        rig.Input.SetKey(Key.Escape, true);
+        rig.Ride(0.05f);
+        rig.Input.SetKey(Key.Escape, false);
+        rig.Ride(0.05f);
+        Assert.False(field.IsFocused);
+        Assert.False(options.ActiveSelf, "the Escape that ended the typing should not open the options");
+        rig.Input.SetKey(Key.Escape, true);                   // the next one does
+        rig.Ride(0.05f);
+        Assert.True(options.ActiveSelf);
+    }
 }
