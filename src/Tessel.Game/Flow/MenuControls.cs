@@ -37,12 +37,22 @@ public sealed class MenuControls : Component
             _ = online.Refresh();
         }
 
-        if (statusLabel is not null) statusLabel.Text = signedIn ? "Online" : "Conectando aos serviços online...";
+        if (statusLabel is not null) statusLabel.Text = StatusText(World.GetSystem<OnlineServicesSystem>(), signedIn);
         if (DinheiroCarteira.dinheiro is { } wallet)
         {
             if (moneyLabel is not null) moneyLabel.Text = "R$ " + wallet.money.ToString(CultureInfo.InvariantCulture);
             if (diamondsLabel is not null) diamondsLabel.Text = wallet.diamantes.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>The services line: online, connecting, or down with the next try's countdown.</summary>
+    public static string StatusText(OnlineServicesSystem system, bool signedIn)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (signedIn) return "Online";
+        if (system.State != SignInState.Waiting) return "Conectando aos serviços online...";
+        int seconds = (int)MathF.Ceiling(system.SecondsToRetry);
+        return seconds > 0 ? $"Serviços online indisponíveis. Nova tentativa em {seconds} s" : "Serviços online indisponíveis. Tentando de novo...";
     }
 
     public void RefreshList()

@@ -42,16 +42,14 @@ public sealed class MultiplayerManager : Component
         DesatualizadoMessage?.SetActive(true);
     }
 
-    /// <summary>Replaces the list with the first page.</summary>
+    /// <summary>Replaces the list with the first page. Refreshes may overlap (a double click): only the latest one's
+    /// answer fills the list, and a late answer of an older refresh, or of a page asked for before it, is dropped.</summary>
     public async Task Refresh()
     {
         var services = Services;
         if (!OnlineServicesSystem.IsSignedIn(World)) return;
-        if (ContentParent is not null)
-        {
-            foreach (var child in ContentParent.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
-        }
-
+        int mine = ++generation;
+        refreshing = false; // a page still on its way belongs to the old list
         queryOptions = new QueryLobbiesOptions
         {
             Filters = [new QueryFilter(QueryField.AvailableSlots, "-1", QueryOperator.GT)],
@@ -67,10 +65,17 @@ public sealed class MultiplayerManager : Component
             return;
         }
 
-        if (!IsAlive) return;
+        if (!IsAlive || mine != generation) return;
+        if (ContentParent is not null)
+        {
+            foreach (var child in ContentParent.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+        }
+
         lobbies = [.. response.Results];
         Append(lobbies);
     }
+
+    private int generation;
 
     /// <summary>Bound to the list's vertical scroll position (1 top, 0 bottom): asks for the next page near the bottom.</summary>
     public void Continue(float v)
@@ -84,7 +89,9 @@ public sealed class MultiplayerManager : Component
 
     public IEnumerator LoadSalas()
     {
+        int mine = generation;
         yield return Wait.RealSeconds(PagingDelaySeconds);
+        if (mine != generation) yield break;
         queryOptions = (queryOptions ?? new QueryLobbiesOptions()) with { ContinuationToken = response?.ContinuationToken };
         World.Log.Info(queryOptions.ContinuationToken ?? string.Empty);
         var query = Services.Lobbies.QueryLobbiesAsync(queryOptions);
@@ -97,6 +104,7 @@ public sealed class MultiplayerManager : Component
             yield break;
         }
 
+        if (mine != generation) yield break; // the list was refreshed meanwhile: this page is of the old one
         World.Log.Info("Complete");
         response = query.Result;
         lobbies = [.. response.Results];
