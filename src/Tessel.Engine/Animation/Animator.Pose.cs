@@ -103,8 +103,11 @@ public sealed partial class Animator
 
     private static Transform? FindByName(Transform root, string name)
     {
-        foreach (var child in root.Children)
+        // By index: a foreach through the read-only interface would box an enumerator per node walked.
+        var childList = root.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
         {
+            var child = childList[childIndex];
             if (!child.SceneObject.IsAlive) continue;
             if (child.Name == name) return child;
             var deeper = FindByName(child, name);

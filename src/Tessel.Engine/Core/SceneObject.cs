@@ -113,8 +113,11 @@ public sealed partial class SceneObject
         if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach through the read-only interface would box an enumerator per node walked.
+        var childList = Transform.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
         {
+            var child = childList[childIndex];
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
@@ -172,14 +175,24 @@ public sealed partial class SceneObject
     {
         if (!IsAlive || (!includeInactive && !ActiveInHierarchy)) return;
         CollectOwn(list);
-        foreach (var child in Transform.Children) child.SceneObject.CollectTree(list, includeInactive);
+        var childList = Transform.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
+        {
+            var child = childList[childIndex];
+            child.SceneObject.CollectTree(list, includeInactive);
+        }
     }
 
     internal void MarkDead()
     {
         IsAlive = false;
         foreach (var c in components) c.Alive = false;
-        foreach (var child in Transform.Children) child.SceneObject.MarkDead();
+        var childList = Transform.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
+        {
+            var child = childList[childIndex];
+            child.SceneObject.MarkDead();
+        }
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);
@@ -197,7 +210,12 @@ public sealed partial class SceneObject
     {
         var parent = Transform.Parent;
         activeInHierarchy = activeSelf && (parent is null || parent.SceneObject.activeInHierarchy);
-        foreach (var child in Transform.Children) child.SceneObject.UpdateActivity();
+        var childList = Transform.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
+        {
+            var child = childList[childIndex];
+            child.SceneObject.UpdateActivity();
+        }
     }
 
     private Component Attach(Component c)

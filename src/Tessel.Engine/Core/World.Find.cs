@@ -73,8 +73,11 @@ public sealed partial class World
     {
         if (!o.ActiveInHierarchy) return null;
         if (match(o)) return o;
-        foreach (var child in o.Transform.Children)
+        // By index: a foreach through the read-only interface would box an enumerator per node walked.
+        var childList = o.Transform.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
         {
+            var child = childList[childIndex];
             var found = FindIn(child.SceneObject, match);
             if (found is not null) return found;
         }
@@ -86,6 +89,11 @@ public sealed partial class World
     {
         if (!o.ActiveInHierarchy) return;
         if (match(o)) list.Add(o);
-        foreach (var child in o.Transform.Children) CollectIn(child.SceneObject, match, list);
+        var childList = o.Transform.Children;
+        for (int childIndex = 0; childIndex < childList.Count; childIndex++)
+        {
+            var child = childList[childIndex];
+            CollectIn(child.SceneObject, match, list);
+        }
     }
 }
