@@ -84,14 +84,14 @@ public sealed partial class MotoController : NetworkComponent
     public readonly Replicated<float> deltaAngularVelocity = new Replicated<float>().Accept(NetLimits.Spin);
 
     public readonly Replicated<bool> isOnWheelieNet = new();
-    public readonly Replicated<FixedText32> playerName = new Replicated<FixedText32>().Limit(1f, 5f);
+    public readonly Replicated<FixedText32> playerName = new Replicated<FixedText32>().Accept(n => NetLimits.PlainText(n.ToString())).Limit(1f, 5f);
 
     /// <summary>Template of the floating name plate shown over other players' bikes.</summary>
     public string? NamePlatePrefab;
 
     public SceneObject? NamePlate;
     /// <summary>The rider's latest chat line; the host takes at most <see cref="ChatPerSecond"/> a second from one player.</summary>
-    public readonly Replicated<FixedText512> message = new Replicated<FixedText512>().Limit(ChatPerSecond, ChatBurst);
+    public readonly Replicated<FixedText512> message = new Replicated<FixedText512>().Accept(m => NetLimits.PlainText(m.ToString())).Limit(ChatPerSecond, ChatBurst);
 
     public const float ChatPerSecond = 1f;
     public const float ChatBurst = 5f;

@@ -56,7 +56,8 @@ public sealed class Console : NetworkComponent
         var field = message?.GetComponent<InputField>();
         string text = field?.Text ?? string.Empty;
         if (MotoController.Owner is not { } bike) return;
-        bike.message.Value = new FixedText512(text);
+        // The host takes no control characters (a pasted line break would read as another player's line).
+        bike.message.Value = new FixedText512(string.Concat(text.Select(c => char.IsControl(c) ? ' ' : c)));
         field?.Clear();
     }
 }

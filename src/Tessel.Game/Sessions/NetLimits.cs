@@ -47,6 +47,18 @@ public static class NetLimits
     /// <summary>An index into a list of <paramref name="count"/>, or −1 for none when <paramref name="noneAllowed"/>.</summary>
     public static bool Index(int i, int count, bool noneAllowed = false) => NetValueCheck.IsIndex(i, count) || (noneAllowed && i == -1);
 
+    /// <summary>Text shown to other players: no line breaks or other control characters, which could make one
+    /// chat line look like several from other players.</summary>
+    public static bool PlainText(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) return false;
+        }
+
+        return true;
+    }
+
     /// <summary>Largest clothing choice a player may publish. Choices are published as stored and every peer shows
     /// them clamped to its list, so the bound only keeps the number sane.</summary>
     public const int MaxStoredChoice = 1023;

@@ -130,6 +130,8 @@ public sealed class FloodTests : SessionTestBase
         ["bike index past the templates"] = b => b.World.FindObjectsOfType<PlayerSpawner>().Single(s => s.IsOwner).SpawnPlayerServerRpc(b.OwnerClientId, 99, 0),
         ["spawn point past the list"] = b => b.World.FindObjectsOfType<PlayerSpawner>().Single(s => s.IsOwner).SpawnPlayerServerRpc(b.OwnerClientId, 0, 99),
         ["bike pose out of the world"] = b => b.Transform.Position = new Vector3(0, 0, 6000),
+        ["chat line with a line break"] = b => b.message.Value = new FixedText512("oi\nhost: o servidor vai fechar"),
+        ["name with a line break"] = b => b.playerName.Value = new FixedText32("a\nhost"),
     };
 
     private static string SeenOf(GamePeer seen, ulong owner)
@@ -139,7 +141,7 @@ public sealed class FloodTests : SessionTestBase
         var parts = string.Join(",", b.GetComponentsInChildren<Category>(true).Select(c => c.active.Value));
         var paint = string.Join(",", b.GetComponentsInChildren<ModPiece>(true).Select(m => m.primary.Value));
         return $"{status.crashVelocity.Value} {b.ChangeTrick!.GetComponent<TricksController>()!.Active.Value} [{parts}] [{paint}] "
-            + $"ragdolls {RagdollsOf(seen, owner)} bikes {BikesOf(seen, owner)}";
+            + $"ragdolls {RagdollsOf(seen, owner)} bikes {BikesOf(seen, owner)} name '{b.playerName.Value}' said '{b.message.Value}'";
     }
 
     [Theory]
