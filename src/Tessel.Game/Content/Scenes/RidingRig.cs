@@ -65,6 +65,7 @@ public sealed record RidingRig(Camera Camera, Canvas Hud, DeliverySystem Deliver
         var finder = Wayfinder.Build(world, deliveries);
         RideFeedback.Build(world, deliveries);
         CompactHud.Build(world, finder);
+        WheelieMeter.Build(world);
         MinimapPins.Build(world.FindObjectOfType<Minimap>(includeInactive: true), finder, options.WorkshopSpot);
         var chat = ChatConsoleBuilder.Build(world); // before any bike starts: bikes find the console then
         // Alone there is nobody to talk to: the console stays (bikes post to it) but is neither shown nor clicked.
