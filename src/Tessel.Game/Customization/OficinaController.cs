@@ -106,7 +106,16 @@ public sealed class OficinaController : NetworkComponent
 
     private float? savedRecenterTime;
 
-    protected override void OnDestroy() => isOnShop.OnValueChanged -= OnChanged;
+    protected override void OnDestroy()
+    {
+        isOnShop.OnValueChanged -= OnChanged;
+        // A ride left during a visit: the next ride must not start "in the workshop" (it hides other bikes).
+        if (Owns && (Owner is null || Owner == this)) isOnOficina = false;
+    }
+
+    /// <summary>Height of the bike's origin above the ground it stands on: its rear wheel's radius.</summary>
+    public static float RideHeight(MotoController moto) =>
+        moto.motoGeometry.rPhysicsWheel?.GetComponent<SphereCollider>()?.Radius ?? 0f;
 
     public void OnChanged(bool last, bool curr)
     {
@@ -125,7 +134,10 @@ public sealed class OficinaController : NetworkComponent
                 status.Enabled = !curr;
             }
 
-            if (OficinaSystem.Instance?.oficinaPlace is { IsAlive: true } place) Transform.Position = place.Transform.Position;
+            // The spot is on the road; the bike's origin rides at axle height, a wheel's radius above it.
+            if (OficinaSystem.Instance?.oficinaPlace is { IsAlive: true } place && GetComponent<MotoController>() is { } moto)
+                SpawnPlacement.Place(moto, place.Transform.Position + new Vector3(0f, RideHeight(moto), 0f), Transform.Rotation);
+            else if (OficinaSystem.Instance?.oficinaPlace is { IsAlive: true } spot) Transform.Position = spot.Transform.Position;
             HoldCameraHeading(curr);
             if (!curr)
             {
