@@ -11,19 +11,7 @@ public sealed partial class TesselRelay
         try
         {
             var services = Services;
-            if (!services.IsInitialized) await services.InitializeAsync();
-            if (!services.Authentication.IsSignedIn)
-            {
-                try
-                {
-                    await services.Authentication.SignInAnonymouslyAsync();
-                }
-                catch (AuthenticationException e) when (e.Code == ServiceErrorCode.AlreadySignedIn)
-                {
-                    // The start-up sign-in finished first.
-                }
-            }
-
+            await SignedIn(services);
             if (!IsAlive) return;
             loadingScreen?.SetActive(willAppearloadingScreen);
             int maxPlayers = World.Settings.GetInt(SettingKeys.LobbyMaxPlayers, 5);
@@ -85,6 +73,8 @@ public sealed partial class TesselRelay
             World.Log.Info("joining lobby: " + lobbyId);
             try
             {
+                await SignedIn(services);
+                if (!IsAlive) return;
                 lobby = await services.Lobbies.JoinLobbyByIdAsync(lobbyId);
             }
             catch (ServicesException e)
@@ -157,6 +147,21 @@ public sealed partial class TesselRelay
 
         manager.ServerStopped += LoadMenu;
         manager.ClientStopped += LoadMenu;
+    }
+
+    /// <summary>Initialises the services and signs in when the start-up did not get that far (both sides need it).</summary>
+    private static async Task SignedIn(IOnlineServices services)
+    {
+        if (!services.IsInitialized) await services.InitializeAsync();
+        if (services.Authentication.IsSignedIn) return;
+        try
+        {
+            await services.Authentication.SignInAnonymouslyAsync();
+        }
+        catch (AuthenticationException e) when (e.Code == ServiceErrorCode.AlreadySignedIn)
+        {
+            // The start-up sign-in finished first.
+        }
     }
 
     private void HideLoadingScreen() => World.FindWithTag(LoadingScreenTag)?.SetActive(false);

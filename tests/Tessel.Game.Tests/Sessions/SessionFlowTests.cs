@@ -115,6 +115,23 @@ public sealed class SessionFlowTests : SessionTestBase
     }
 
     [Fact]
+    public async Task AClientWhoseServicesWereNotStartedSignsInAndJoins()
+    {
+        var host = await Peer("host");
+        host.Settings.SetInt("Mode", 0);
+        host.Load(2);
+        Assert.True(GamePeer.Until(() => host.Manager?.IsHost == true, host));
+
+        var client = new GamePeer("client", new FakeOnlineServices(backend), network);
+        peers.Add(client);
+        client.Settings.SetInt("Mode", 1);
+        client.Settings.SetString("ID", host.Relay!.lobby!.Id);
+        client.Load(2);
+        Assert.True(GamePeer.Until(() => Bikes(client).Count == 2 && Bikes(host).Count == 2, host, client), "the client should sign in, join and see both bikes");
+        Assert.Equal(2, client.Scene);
+    }
+
+    [Fact]
     public async Task ClientLeavingRemovesItselfFromTheLobby()
     {
         var host = await Peer("host");
