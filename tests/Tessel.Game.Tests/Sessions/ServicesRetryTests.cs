@@ -71,11 +71,10 @@ public sealed class ServicesRetryTests : IDisposable
         using (p.World.Enter()) p.Find<MenuControls>()!.RefreshList(); // a second refresh while the first is out
         Assert.Single(services.HeldQueries.Skip(1));
 
-        _ = services.HeldQueries[1](); // the newer answer first
-        GamePeer.Run(5, 1f / 60f, p);
-        Assert.Equal(4, Entries(p));
-        _ = services.HeldQueries[0](); // then the older one, late
-        GamePeer.Run(5, 1f / 60f, p);
+        await services.HeldQueries[1](); // the newer answer first
+        Assert.True(GamePeer.Until(() => Entries(p) == 4, p));
+        await services.HeldQueries[0](); // then the older one, late
+        GamePeer.Run(5, 1f / 60f, p); // its continuation runs at the next frame
         Assert.Equal(4, Entries(p));
     }
 }
