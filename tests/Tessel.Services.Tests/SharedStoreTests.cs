@@ -56,7 +56,6 @@ public sealed class SharedStoreTests
     {
         await using var first = await TestServices.StartAsync(store: TestStore.Redis);
         await using var second = await first.StartNodeAsync();
-        var outcomes = new HashSet<string?>();
         for (int round = 0; round < 30; round++)
         {
             var lobby = first.Host.Lobbies.Create("host", new CreateLobbyRequest($"Sala{round}", 4, false, null));
@@ -68,7 +67,6 @@ public sealed class SharedStoreTests
             Assert.Null(both[0]);
             Assert.Contains(both[1], new[] { null, "failed to join: lobby not found" });
             Assert.Empty(second.Host.Lobbies.JoinedBy("player"));
-            outcomes.Add(both[1]);
         }
     }
 
