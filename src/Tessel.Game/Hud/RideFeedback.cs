@@ -29,6 +29,8 @@ public sealed class RideFeedback : Component
     private bool sirenShownOn;
     private Color sirenOffColor;
     private OrbitFollowCamera? orbit;
+    private MotoController? tricksBike;
+    private TricksController? tricks;
     private float baseFieldOfView;
 
     /// <summary>The pop-up text of a payment: the amount as the balance shows money, with a plus.</summary>
@@ -69,7 +71,7 @@ public sealed class RideFeedback : Component
     {
         bool onTrick = false;
         string name = "";
-        if (MotoController.Owner is { IsAlive: true } bike && bike.GetComponentInChildren<TricksController>() is { } tricks)
+        if (MotoController.Owner is { IsAlive: true } bike && TricksOf(bike) is { } tricks)
         {
             int i = tricks.Active.Value;
             if (i >= 0 && i < tricks.tricks.Length && tricks.tricks[i] is { onTrick: true })
@@ -87,6 +89,18 @@ public sealed class RideFeedback : Component
 
         wasOnTrick = onTrick;
         Animate(banner, ref bannerAge, dt, new Vector2(0f, -250f), 50f);
+    }
+
+    // Looked up once per bike, not every frame.
+    private TricksController? TricksOf(MotoController bike)
+    {
+        if (!ReferenceEquals(bike, tricksBike))
+        {
+            tricksBike = bike;
+            tricks = bike.GetComponentInChildren<TricksController>();
+        }
+
+        return tricks is { IsAlive: true } t ? t : null;
     }
 
     private void Siren()
