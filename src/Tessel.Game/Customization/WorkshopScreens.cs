@@ -30,6 +30,7 @@ public static class WorkshopScreens
         enterKey.button = enter;
 
         var canvas = UiFactory.Canvas(world, "Oficina Canvas", 25);
+        canvas.SceneObject.AddComponent<DragCamera>(); // on the workshop's canvas: it turns the view only during a visit
         var menuPanel = UiFactory.Panel(canvas.Transform, "Oficina Menu");
         menuPanel.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(560, 860));
         var title = UiFactory.Text(menuPanel.Transform, "Oficina", UiTheme.HeadingSize, UiTheme.Accent, TextAnchor.MiddleLeft, "Title");

@@ -53,6 +53,10 @@ public static class CameraHud
         farLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(640, 50));
         var slider = UiFactory.Slider(panel.Transform, name: "FarSlider");
         slider.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(640, 64));
+        slider.WholeNumbers = true; // metres: the number beside it reads as the player set it
+        var number = UiFactory.Text(panel.Transform, "", UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight, "FarValue");
+        number.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, -120), new Vector2(200, 50));
+        number.SceneObject.AddComponent<TextController>().slider = slider;
         var traffic = UiFactory.Toggle(panel.Transform, "Trânsito", true, "TrafficToggle");
         traffic.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(640, UiTheme.ControlHeight));
         var close = UiFactory.Button(panel.Transform, "Fechar", () => panel.SceneObject.SetActive(false), UiTheme.PanelRaised, UiIcon.Close, "Close");

@@ -24,6 +24,7 @@ public static class BikeSelectionScene
 
     public static void Build(World world)
     {
+        UiClickSounds.Install(world);
         ArgumentNullException.ThrowIfNull(world);
         var render = world.GetSystem<RenderSystem>();
         render.Settings.SkyColor = Color.FromHex("#1B2436");

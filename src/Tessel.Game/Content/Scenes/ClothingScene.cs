@@ -18,6 +18,7 @@ public static class ClothingScene
 
     public static void Build(World world)
     {
+        UiClickSounds.Install(world);
         Templates.Register(ButtonTemplate, BuildCategoryButton);
         Stage(world);
         BuildModel(world);

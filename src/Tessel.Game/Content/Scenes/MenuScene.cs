@@ -41,6 +41,7 @@ public static class MenuScene
         AdsContent.Menu(world, root, Find<Button>(root, "Play Panel/Single Player"), Find<Button>(root, "Online Panel/Host Form/Host"));
         MenuButtons(world, root);
         StartPanel(world, root);
+        UiClickSounds.Install(world);
     }
 
     /// <summary>Practice ride, options and quitting, in a row along the top.</summary>

@@ -41,6 +41,7 @@ public sealed record RidingRig(Camera Camera, Canvas Hud, DeliverySystem Deliver
     public static RidingRig Build(World world, RidingRigOptions options)
     {
         world.GetSystem<NamePlateOverlay>();
+        UiClickSounds.Install(world);
         var sun = new SceneObject(world, "Sun").AddComponent<Light>();
         sun.Transform.Rotation = Euler.ToQuaternion(new Vector3(50f, 35f, 0f));
         var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
