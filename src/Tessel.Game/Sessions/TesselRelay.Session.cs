@@ -40,6 +40,7 @@ public sealed partial class TesselRelay
                     return;
                 }
 
+                World.Log.Info("lobby created: " + lobby.Id);
                 StartRoutine(LobbyHeartBeat(lobby.Id, 13f));
                 StartRoutine(Checker());
             }

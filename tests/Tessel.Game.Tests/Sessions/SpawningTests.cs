@@ -65,6 +65,19 @@ public sealed class SpawningTests : SessionTestBase
         Assert.Equal("Piloto", other.playerName.Value.ToString());
     }
 
+    [Fact]
+    public async Task AClientStartedStraightIntoTheRideSignsInBeforeJoining()
+    {
+        var host = await Peer("host");
+        host.Load(2);
+        Assert.True(GamePeer.Until(() => host.Manager?.IsHost == true, host));
+        using var client = new GamePeer("client", new Tessel.Services.Fakes.FakeOnlineServices(backend), network);
+        client.Settings.SetInt("Mode", 1);
+        client.Settings.SetString("ID", host.Relay!.lobby!.Id);
+        client.Load(2);
+        Assert.True(GamePeer.Until(() => host.FindAll<MotoController>().Count == 2 && client.FindAll<MotoController>().Count == 2, host, client));
+    }
+
     private static int PlayerSpawnerCount(GamePeer p)
     {
         using (p.World.Enter()) return PlayerSpawner.spawners.Length;
