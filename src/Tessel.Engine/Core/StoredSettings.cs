@@ -60,6 +60,10 @@ public sealed class StoredSettings
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>The folder the settings file lives in, where the game keeps its other files too (null when the
+    /// settings live in memory only).</summary>
+    public string? Folder => (store as FileSettingsStore)?.Directory;
+
     /// <summary>Seconds between the first unsaved change and its write.</summary>
     public double AutoSaveDelaySeconds { get; set; } = 0.5;
 

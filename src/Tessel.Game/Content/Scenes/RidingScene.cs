@@ -11,6 +11,7 @@ using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
 using Tessel.Game.Content.City;
 using Tessel.Game.Hud;
+using Tessel.Game.Replays;
 
 namespace Tessel.Game.Content.Scenes;
 
@@ -69,6 +70,7 @@ public static class RidingScene
             CameraStart = (first?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 2.5f, -6f),
             SessionObject = session,
         });
+        RideRecorder.Build(world); // the last minutes of the ride, for replays
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = session.AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
