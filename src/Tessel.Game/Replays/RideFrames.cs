@@ -79,7 +79,7 @@ public sealed class RideFrames
         int slot;
         if (Count < Capacity)
         {
-            slot = Slot(Count);
+            slot = (start + Count) % Capacity;
             Count++;
         }
         else
