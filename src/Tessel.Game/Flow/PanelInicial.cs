@@ -1,5 +1,6 @@
 // The start panel: shown on the first visit of its scene in a run, hidden on every later load. While the ad
-// consent form is still asking, the panel waits for the answer rather than stacking under the form.
+// consent form is still asking, or a message box (an error, a notice) is up, the welcome waits its turn
+// rather than stacking with them.
 using Tessel.Engine.Ads;
 using Tessel.Engine.Core;
 
@@ -36,7 +37,7 @@ public sealed class PanelInicial : Component
 
     private void ShowWhenFree()
     {
-        if (ConsentForm.AnyOpen) return;
+        if (ConsentForm.AnyOpen || World.FindObjectsOfType<ModalPanel>().Exists(m => m.dialog)) return;
         pending = false;
         PainelAnuncio?.SetActive(true);
         PainelAtivado = true;

@@ -26,7 +26,8 @@ public sealed class CompactHud : Component
 
     protected override void OnFrame()
     {
-        if (MotoController.Owner is not { IsAlive: true } bike)
+        // Off the bike's seat (no local bike yet) and in the workshop, the read-out gives way.
+        if (MotoController.Owner is not { IsAlive: true } bike || OficinaController.isOnOficina)
         {
             Show(speed, false);
             Show(mission, false);

@@ -8,13 +8,25 @@ namespace Tessel.Game.Hud;
 
 public readonly record struct EdgePlacement(Vector2 Position, UiIcon Chevron, bool OnScreen);
 
+/// <summary>How far the pointer keeps from each screen edge, in pixels.</summary>
+public readonly record struct EdgeInsets(float Left, float Top, float Right, float Bottom)
+{
+    public static EdgeInsets All(float margin) => new(margin, margin, margin, margin);
+}
+
 public static class EdgePointer
 {
     /// <param name="screen">The target in screen pixels (top-left origin) and its depth in front of the camera.</param>
-    public static EdgePlacement Place(Vector3 screen, Vector2 size, float margin)
+    public static EdgePlacement Place(Vector3 screen, Vector2 size, float margin) => Place(screen, size, EdgeInsets.All(margin));
+
+    /// <summary>The same within a rectangle inset by its own amount from each edge (clear of a HUD band).</summary>
+    public static EdgePlacement Place(Vector3 screen, Vector2 size, EdgeInsets insets)
     {
-        var centre = size / 2f;
-        var half = new Vector2(MathF.Max(1f, centre.X - margin), MathF.Max(1f, centre.Y - margin));
+        // The rectangle's centre and half extents; a rectangle inset past its own size shrinks to a point.
+        float left = insets.Left, right = MathF.Max(left + 2f, size.X - insets.Right);
+        float top = insets.Top, bottom = MathF.Max(top + 2f, size.Y - insets.Bottom);
+        var centre = new Vector2((left + right) / 2f, (top + bottom) / 2f);
+        var half = new Vector2((right - left) / 2f, (bottom - top) / 2f);
         var d = new Vector2(screen.X, screen.Y) - centre;
         bool behind = !(screen.Z > 0f);
         if (!behind && MathF.Abs(d.X) <= half.X && MathF.Abs(d.Y) <= half.Y) return new EdgePlacement(new Vector2(screen.X, screen.Y), UiIcon.ChevronDown, true);

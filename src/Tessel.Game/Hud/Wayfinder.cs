@@ -12,8 +12,9 @@ namespace Tessel.Game.Hud;
 
 public sealed class Wayfinder : Component
 {
-    /// <summary>Canvas units between the badge's centre and the screen edge.</summary>
-    public const float Margin = 110f;
+    /// <summary>Canvas units between the badge's centre and each screen edge: below the top band of the HUD
+    /// (balance, speed, minimap and its legend), clear of the side columns' edges and the bottom row.</summary>
+    public static readonly EdgeInsets Insets = new(110f, 400f, 110f, 110f);
 
     public DeliverySystem? deliveries;
     public RectTransform? badge;
@@ -41,7 +42,7 @@ public sealed class Wayfinder : Component
     {
         if (badge is null) return;
         var cam = (render ??= World.GetSystem<RenderSystem>()).ActiveCamera;
-        if (Target is not { } target || cam is null || MotoController.Owner is not { IsAlive: true } bike || canvas is null)
+        if (Target is not { } target || cam is null || MotoController.Owner is not { IsAlive: true } bike || canvas is null || OficinaController.isOnOficina)
         {
             Show(false);
             return;
@@ -49,7 +50,8 @@ public sealed class Wayfinder : Component
 
         float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
         var size = cam.ScreenSize;
-        var place = EdgePointer.Place(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, Margin * scale);
+        var insets = new EdgeInsets(Insets.Left * scale, Insets.Top * scale, Insets.Right * scale, Insets.Bottom * scale);
+        var place = EdgePointer.Place(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, insets);
         Show(!place.OnScreen);
         if (place.OnScreen) return;
 

@@ -71,3 +71,39 @@ public class WayfindingTests
         }
     }
 }
+
+public class WayfindingLayoutTests
+{
+    [Theory]
+    [InlineData(640f, 20f, UiIcon.ChevronUp)] // above the top band: held below it
+    [InlineData(20f, 100f, UiIcon.ChevronUp)] // up on the left, where the map is: held below the band too
+    [InlineData(640f, 360f, null)] // in the clear middle: the marker's own sign shows
+    public void The_pointer_keeps_out_of_the_top_band(float x, float y, UiIcon? chevron)
+    {
+        var size = new System.Numerics.Vector2(1280f, 720f);
+        var insets = new EdgeInsets(70f, 260f, 70f, 70f);
+        var place = EdgePointer.Place(new System.Numerics.Vector3(x, y, 10f), size, insets);
+        Assert.Equal(chevron is null, place.OnScreen);
+        if (chevron is null) return;
+        Assert.Equal(chevron, place.Chevron);
+        Assert.True(place.Position.Y >= insets.Top - 0.01f, $"the badge at {place.Position} stands in the top band");
+        Assert.InRange(place.Position.X, insets.Left - 0.01f, size.X - insets.Right + 0.01f);
+    }
+
+    [Fact]
+    public async Task The_pointer_and_the_read_out_give_way_in_the_workshop()
+    {
+        using var ride = await SoloRide.StartAsync();
+        var compact = ride.Peer.Find<CompactHud>()!;
+        var speedPanel = compact.speed!.Transform.Parent!.SceneObject;
+        Assert.True(speedPanel.ActiveSelf);
+        var workshop = ride.Bike.GetComponent<OficinaController>()!;
+        using (ride.World.Enter()) workshop.isOnShop.Value = true;
+        ride.Run(3);
+        Assert.False(speedPanel.ActiveSelf);
+        Assert.False(ride.Peer.Find<Wayfinder>()!.badge!.SceneObject.ActiveSelf);
+        using (ride.World.Enter()) workshop.isOnShop.Value = false;
+        ride.Run(3);
+        Assert.True(speedPanel.ActiveSelf);
+    }
+}

@@ -174,6 +174,27 @@ public sealed class MenuTests : SessionTestBase
         if (!red) Assert.Equal((1, lobby.Id), (p.Settings.GetInt("Mode", -1), p.Settings.GetString("ID")));
     }
 
+    [Fact]
+    public async Task AStoredErrorAndTheWelcomeShowOneAtATime()
+    {
+        var p = await Peer("menu", new Tessel.Net.Transport.InMemoryNetwork());
+        p.Settings.SetString("error", "O Host fechou o servidor.");
+        p.Load(1);
+        GamePeer.Run(5, 1f / 60f, p);
+        var welcome = p.World.Find("Start Panel");
+        var error = p.Find<DinheiroCarteira>()!.errorBox!;
+        Assert.True(welcome is not null ^ error.ActiveSelf, "exactly one of the welcome and the error should show");
+        // Closing the one in front brings the other.
+        using (p.World.Enter())
+        {
+            if (welcome is not null) p.Find<PanelInicial>()!.FecharPanel();
+            else error.SetActive(false);
+        }
+
+        GamePeer.Run(3, 1f / 60f, p);
+        Assert.True(p.World.Find("Start Panel") is not null ^ error.ActiveSelf, "the other dialog should follow");
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
