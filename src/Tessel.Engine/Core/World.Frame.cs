@@ -108,7 +108,7 @@ public sealed partial class World
         o.MarkDead();
         Routines.StopTree(o);
         destroyObjects.Add(o);
-        if (!InFrame) ProcessDestroyQueueNow();
+        if (!InFrame) ProcessDestroyQueue();
     }
 
     internal void QueueDestroy(Component c)
@@ -116,14 +116,7 @@ public sealed partial class World
         c.Alive = false;
         Routines.StopAll(c);
         destroyComponents.Add(c);
-        if (!InFrame) ProcessDestroyQueueNow();
-    }
-
-    // Outside a frame the destroy moments run at once, under this world's context, so that work they start and
-    // await (leaving a lobby, say) resumes on the world's thread and not on the caller's.
-    private void ProcessDestroyQueueNow()
-    {
-        using (Enter()) ProcessDestroyQueue();
+        if (!InFrame) ProcessDestroyQueue();
     }
 
     internal void QueueDestroyLater(SceneObject o, float delay) => delayedDestroys.Add((o, Time.TimeSinceStart + delay));
