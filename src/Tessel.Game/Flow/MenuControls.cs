@@ -1,5 +1,5 @@
 // The main menu's small glue: lists the lobbies once the player is signed in, steps the host form's player
-// count, shows the wallet's balances, picks the bike and starts a single-player ride.
+// count, shows the delivery earnings and the wallet's coins and diamonds, picks the bike and starts a single-player ride.
 using System.Globalization;
 using Tessel.Engine.Core;
 using Tessel.Engine.UI;
@@ -16,6 +16,11 @@ public sealed class MenuControls : Component
     public Label? playerAmount;
     public Label? moneyLabel;
     public Label? diamondsLabel;
+
+    /// <summary>What deliveries have paid, in reais (the delivery balance, apart from the wallet).</summary>
+    public Label? deliveryLabel;
+
+    private (int Money, int Diamonds, float Delivery)? shown;
     public Label? bikeLabel;
     public Label? statusLabel;
     public IReadOnlyList<string> bikeNames = [];
@@ -40,8 +45,14 @@ public sealed class MenuControls : Component
         if (statusLabel is not null) statusLabel.Text = StatusText(World.GetSystem<OnlineServicesSystem>(), signedIn);
         if (DinheiroCarteira.dinheiro is { } wallet)
         {
-            if (moneyLabel is not null) moneyLabel.Text = "R$ " + wallet.money.ToString(CultureInfo.InvariantCulture);
-            if (diamondsLabel is not null) diamondsLabel.Text = wallet.diamantes.ToString(CultureInfo.InvariantCulture);
+            var now = (wallet.money, wallet.diamantes, World.Settings.GetFloat(SettingKeys.DeliveryMoney, 0f));
+            if (shown != now)
+            {
+                shown = now;
+                if (moneyLabel is not null) moneyLabel.Text = "Moedas " + now.money.ToString(CultureInfo.InvariantCulture);
+                if (diamondsLabel is not null) diamondsLabel.Text = "Diamantes " + now.diamantes.ToString(CultureInfo.InvariantCulture);
+                if (deliveryLabel is not null) deliveryLabel.Text = "Entregas " + DeliverySystem.BalanceText(now.Item3);
+            }
         }
     }
 

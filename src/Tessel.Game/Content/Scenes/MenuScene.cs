@@ -90,20 +90,25 @@ public static class MenuScene
     private static void Wallet(World world, Transform root, MenuControls controls)
     {
         var wallet = new SceneObject(world, "Carteira").AddComponent<DinheiroCarteira>();
-        var chips = UiFactory.Element(root, "Wallet").Place(new Vector2(1, 1), new Vector2(-60, -40), new Vector2(600, 84));
+        // Three balances, each with its name: what deliveries earned (reais), the wallet's coins, its diamonds.
+        var chips = UiFactory.Element(root, "Wallet").Place(new Vector2(1, 1), new Vector2(-60, -40), new Vector2(860, 84));
         var row = chips.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 20;
+        row.Spacing = 16;
         row.ChildAlignment = TextAnchor.MiddleRight;
         row.ChildForceExpandHeight = true;
-        controls.moneyLabel = Chip(chips.Transform, "R$ 0", UiTheme.Success, UiIcon.Plus);
-        controls.diamondsLabel = Chip(chips.Transform, "0", UiTheme.Secondary, UiIcon.Star);
-        _ = wallet;
+        controls.deliveryLabel = Chip(chips.Transform, "Entregas R$ 0", UiTheme.Success, UiIcon.Check);
+        controls.moneyLabel = Chip(chips.Transform, "Moedas 0", UiTheme.Accent, UiIcon.Plus);
+        controls.diamondsLabel = Chip(chips.Transform, "Diamantes 0", UiTheme.Secondary, UiIcon.Star);
+
+        // The wallet's exchange, on a control of its own under the balances: one diamond for ten coins.
+        var exchange = UiFactory.Button(root, "Trocar 1 diamante por 10 moedas", () => wallet.trocadiamantes(1), UiTheme.PanelRaised, UiIcon.Star, "Exchange");
+        exchange.RectTransform.Place(new Vector2(1, 1), new Vector2(-60, -132), new Vector2(480, 60));
     }
 
     private static Label Chip(Transform parent, string text, Color accent, UiIcon icon)
     {
         var chip = UiFactory.Panel(parent, "Chip", UiTheme.Panel, 42);
-        chip.RectTransform.SizeDelta = new Vector2(270, 84);
+        chip.RectTransform.SizeDelta = new Vector2(276, 84);
         var ic = UiFactory.Icon(chip.Transform, icon, accent, 52);
         ic.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 0));
         var label = UiFactory.Text(chip.Transform, text, UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight);

@@ -1,0 +1,32 @@
+using Tessel.Engine.UI;
+using Tessel.Game.Flow;
+using Tessel.Game.Tests.Sessions;
+
+namespace Tessel.Game.Tests.Flow;
+
+/// <summary>The menu shows every balance the player has under its own name, and the wallet's exchange works
+/// from a menu control.</summary>
+public sealed class MenuBalancesTests : SessionTestBase
+{
+    [Fact]
+    public async Task TheMenuNamesTheDeliveryEarningsCoinsAndDiamondsAndTheExchangeChangesThem()
+    {
+        var p = await Peer("wallet");
+        p.Settings.SetFloat("Money", 35.06f);
+        p.Settings.SetInt("money", 120);
+        p.Settings.SetInt("diamantes", 3);
+        p.Load(1);
+        GamePeer.Run(3, 1f / 60f, p);
+        var controls = p.Find<MenuControls>()!;
+        Assert.Equal("Entregas R$ 35,06", controls.deliveryLabel!.Text);
+        Assert.Equal("Moedas 120", controls.moneyLabel!.Text);
+        Assert.Equal("Diamantes 3", controls.diamondsLabel!.Text);
+
+        var exchange = p.World.Find("Menu Canvas")!.Transform.Find("Exchange")!.SceneObject.GetComponent<Button>()!;
+        using (p.World.Enter()) exchange.OnClick.Invoke();
+        GamePeer.Run(2, 1f / 60f, p);
+        Assert.Equal("Moedas 130", controls.moneyLabel.Text);
+        Assert.Equal("Diamantes 2", controls.diamondsLabel.Text);
+        Assert.Equal(130, p.Settings.GetInt("money", 0));
+    }
+}
