@@ -23,6 +23,8 @@ public sealed class Wayfinder : Component
     public Canvas? canvas;
 
     private RenderSystem? render;
+    private DeliveryDistance? signOf;
+    private Canvas? sign;
     private string shownTitle = "";
     private int shownMetres = -1;
 
@@ -53,6 +55,9 @@ public sealed class Wayfinder : Component
         var insets = new EdgeInsets(Insets.Left * scale, Insets.Top * scale, Insets.Right * scale, Insets.Bottom * scale);
         var place = EdgePointer.Place(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, insets);
         Show(!place.OnScreen);
+        // While the badge points the way the marker's own floating sign stands down, so the two never double up
+        // and a far sign never covers the HUD's top band.
+        SignShown(place.OnScreen);
         if (place.OnScreen) return;
 
         // Canvas units from the bottom-left corner; the screen's origin is top-left.
@@ -65,6 +70,19 @@ public sealed class Wayfinder : Component
             shownTitle = target.Title;
             label.Text = target.Title + "\n" + metres.ToString(CultureInfo.InvariantCulture) + " m";
         }
+    }
+
+    private void SignShown(bool shown)
+    {
+        var marker = deliveries?.deliver is { IsAlive: true } drop ? drop : deliveries?.getPackage;
+        if (marker is null || !marker.IsAlive) return;
+        if (!ReferenceEquals(marker, signOf))
+        {
+            signOf = marker;
+            sign = marker.GetComponent<Canvas>();
+        }
+
+        if (sign is not null && sign.Enabled != shown) sign.Enabled = shown;
     }
 
     private void Show(bool shown)

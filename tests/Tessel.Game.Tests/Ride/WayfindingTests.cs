@@ -106,4 +106,30 @@ public class WayfindingLayoutTests
         ride.Run(3);
         Assert.True(speedPanel.ActiveSelf);
     }
+
+    [Fact]
+    public async Task The_badge_and_the_markers_own_sign_never_show_together()
+    {
+        using var ride = await SoloRide.StartAsync();
+        var finder = ride.Peer.Find<Wayfinder>()!;
+        var system = ride.Peer.Find<DeliverySystem>()!;
+        Assert.True(ride.Until(() => system.getPackage is not null));
+        var sign = system.getPackage!.GetComponent<Tessel.Engine.UI.Canvas>()!;
+        var seen = new HashSet<bool>();
+        for (int turn = 0; turn < 8; turn++)
+        {
+            using (ride.World.Enter())
+            {
+                ride.Body.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn * MathF.PI / 4f);
+                ride.Body.AngularVelocity = System.Numerics.Vector3.Zero;
+            }
+
+            ride.Seconds(1.5f);
+            bool badge = finder.badge!.SceneObject.ActiveSelf;
+            Assert.NotEqual(badge, sign.Enabled);
+            seen.Add(badge);
+        }
+
+        Assert.Contains(true, seen);
+    }
 }
