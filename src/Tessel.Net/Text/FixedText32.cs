@@ -2,7 +2,6 @@
 // A longer text is cut to its longest prefix of whole characters; equality is by content.
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Tessel.Net.Serialization;
 
 namespace Tessel.Net.Text;
@@ -40,38 +39,21 @@ public struct FixedText32 : IEquatable<FixedText32>
     [UnscopedRef]
     public readonly ReadOnlySpan<byte> AsSpan() => ((ReadOnlySpan<byte>)bytes)[..length];
 
-    public readonly bool Equals(FixedText32 other) => AsSpan().SequenceEqual(other.AsSpan());
+    public readonly bool Equals(FixedText32 other) => FixedText.Equal(AsSpan(), other.AsSpan());
 
     public override readonly bool Equals(object? obj) => obj is FixedText32 other && Equals(other);
 
-    public override readonly int GetHashCode()
-    {
-        var hash = new HashCode();
-        hash.AddBytes(AsSpan());
-        return hash.ToHashCode();
-    }
+    public override readonly int GetHashCode() => FixedText.Hash(AsSpan());
 
-    public override readonly string ToString() => Encoding.UTF8.GetString(AsSpan());
+    public override readonly string ToString() => FixedText.Text(AsSpan());
 
-    public readonly void Write(NetWriter writer)
-    {
-        writer.WriteVarUInt(length);
-        writer.WriteBytes(AsSpan());
-    }
+    public readonly void Write(NetWriter writer) => FixedText.Write(writer, AsSpan());
 
     /// <summary>Reads a text written by <see cref="Write"/>; too long or invalid UTF-8 is malformed.</summary>
     public static FixedText32 Read(NetReader reader)
     {
-        var count = reader.ReadVarUInt(Capacity);
-        var source = reader.ReadBytes(count);
-        if (!System.Text.Unicode.Utf8.IsValid(source))
-        {
-            throw new NetFormatException("fixed text is not valid UTF-8");
-        }
-
         var text = default(FixedText32);
-        source.CopyTo(text.bytes);
-        text.length = (ushort)count;
+        text.length = FixedText.Read(reader, Capacity, text.bytes);
         return text;
     }
 
