@@ -27,7 +27,7 @@ public sealed class ClientCall : RemoteCall
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(), sender);
+        Run(sender);
     }
 
     private void Send(IReadOnlyCollection<ulong>? targets)
@@ -39,13 +39,10 @@ public sealed class ClientCall : RemoteCall
         }
 
         var manager = c.NetworkManager!;
-        manager.SendClientCall(this, targets, w =>
-        {
-            _ = w;
-        });
+        manager.SendClientCall(this, targets);
         if (manager.IsHost && (targets is null || targets.Contains(manager.LocalClientId)))
         {
-            Run(() => handler(), NetworkManager.ServerClientId);
+            Run(NetworkManager.ServerClientId);
         }
     }
 
@@ -53,6 +50,13 @@ public sealed class ClientCall : RemoteCall
     {
         _ = reader;
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        _ = writer;
+    }
+
+    private protected override void Handle() => handler();
 }
 
 public sealed class ClientCall<T1> : RemoteCall
@@ -80,11 +84,12 @@ public sealed class ClientCall<T1> : RemoteCall
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1), sender);
+        Run(sender);
     }
 
     private void Send(IReadOnlyCollection<ulong>? targets, T1 a1)
     {
+        s1 = a1;
         var c = Component;
         if (!c.CanSendClientCall(this))
         {
@@ -92,13 +97,10 @@ public sealed class ClientCall<T1> : RemoteCall
         }
 
         var manager = c.NetworkManager!;
-        manager.SendClientCall(this, targets, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-        });
+        manager.SendClientCall(this, targets);
         if (manager.IsHost && (targets is null || targets.Contains(manager.LocalClientId)))
         {
-            Run(() => handler(a1), NetworkManager.ServerClientId);
+            Run(NetworkManager.ServerClientId);
         }
     }
 
@@ -106,6 +108,13 @@ public sealed class ClientCall<T1> : RemoteCall
     {
         s1 = NetCodec<T1>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+    }
+
+    private protected override void Handle() => handler(s1);
 }
 
 public sealed class ClientCall<T1, T2> : RemoteCall
@@ -134,11 +143,13 @@ public sealed class ClientCall<T1, T2> : RemoteCall
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1, s2), sender);
+        Run(sender);
     }
 
     private void Send(IReadOnlyCollection<ulong>? targets, T1 a1, T2 a2)
     {
+        s1 = a1;
+        s2 = a2;
         var c = Component;
         if (!c.CanSendClientCall(this))
         {
@@ -146,14 +157,10 @@ public sealed class ClientCall<T1, T2> : RemoteCall
         }
 
         var manager = c.NetworkManager!;
-        manager.SendClientCall(this, targets, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-            NetCodec<T2>.Write(w, a2);
-        });
+        manager.SendClientCall(this, targets);
         if (manager.IsHost && (targets is null || targets.Contains(manager.LocalClientId)))
         {
-            Run(() => handler(a1, a2), NetworkManager.ServerClientId);
+            Run(NetworkManager.ServerClientId);
         }
     }
 
@@ -162,6 +169,14 @@ public sealed class ClientCall<T1, T2> : RemoteCall
         s1 = NetCodec<T1>.Read(reader);
         s2 = NetCodec<T2>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+        NetCodec<T2>.Write(writer, s2);
+    }
+
+    private protected override void Handle() => handler(s1, s2);
 }
 
 public sealed class ClientCall<T1, T2, T3> : RemoteCall
@@ -191,11 +206,14 @@ public sealed class ClientCall<T1, T2, T3> : RemoteCall
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1, s2, s3), sender);
+        Run(sender);
     }
 
     private void Send(IReadOnlyCollection<ulong>? targets, T1 a1, T2 a2, T3 a3)
     {
+        s1 = a1;
+        s2 = a2;
+        s3 = a3;
         var c = Component;
         if (!c.CanSendClientCall(this))
         {
@@ -203,15 +221,10 @@ public sealed class ClientCall<T1, T2, T3> : RemoteCall
         }
 
         var manager = c.NetworkManager!;
-        manager.SendClientCall(this, targets, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-            NetCodec<T2>.Write(w, a2);
-            NetCodec<T3>.Write(w, a3);
-        });
+        manager.SendClientCall(this, targets);
         if (manager.IsHost && (targets is null || targets.Contains(manager.LocalClientId)))
         {
-            Run(() => handler(a1, a2, a3), NetworkManager.ServerClientId);
+            Run(NetworkManager.ServerClientId);
         }
     }
 
@@ -221,6 +234,15 @@ public sealed class ClientCall<T1, T2, T3> : RemoteCall
         s2 = NetCodec<T2>.Read(reader);
         s3 = NetCodec<T3>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+        NetCodec<T2>.Write(writer, s2);
+        NetCodec<T3>.Write(writer, s3);
+    }
+
+    private protected override void Handle() => handler(s1, s2, s3);
 }
 
 public sealed class ClientCall<T1, T2, T3, T4> : RemoteCall
@@ -251,11 +273,15 @@ public sealed class ClientCall<T1, T2, T3, T4> : RemoteCall
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1, s2, s3, s4), sender);
+        Run(sender);
     }
 
     private void Send(IReadOnlyCollection<ulong>? targets, T1 a1, T2 a2, T3 a3, T4 a4)
     {
+        s1 = a1;
+        s2 = a2;
+        s3 = a3;
+        s4 = a4;
         var c = Component;
         if (!c.CanSendClientCall(this))
         {
@@ -263,16 +289,10 @@ public sealed class ClientCall<T1, T2, T3, T4> : RemoteCall
         }
 
         var manager = c.NetworkManager!;
-        manager.SendClientCall(this, targets, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-            NetCodec<T2>.Write(w, a2);
-            NetCodec<T3>.Write(w, a3);
-            NetCodec<T4>.Write(w, a4);
-        });
+        manager.SendClientCall(this, targets);
         if (manager.IsHost && (targets is null || targets.Contains(manager.LocalClientId)))
         {
-            Run(() => handler(a1, a2, a3, a4), NetworkManager.ServerClientId);
+            Run(NetworkManager.ServerClientId);
         }
     }
 
@@ -283,4 +303,14 @@ public sealed class ClientCall<T1, T2, T3, T4> : RemoteCall
         s3 = NetCodec<T3>.Read(reader);
         s4 = NetCodec<T4>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+        NetCodec<T2>.Write(writer, s2);
+        NetCodec<T3>.Write(writer, s3);
+        NetCodec<T4>.Write(writer, s4);
+    }
+
+    private protected override void Handle() => handler(s1, s2, s3, s4);
 }

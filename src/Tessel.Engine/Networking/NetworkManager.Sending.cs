@@ -92,21 +92,21 @@ public sealed partial class NetworkManager
         outbox.Append(scratch.WrittenSpan, Delivery.UnreliableSequenced, transport!, transportPeer);
     }
 
-    internal void SendServerCall(ServerCallBase call, Action<NetWriter> writeArguments)
+    internal void SendServerCall(ServerCallBase call)
     {
         var obj = call.Component.NetworkObject!;
         SendDirtyVariables(obj);
         WriteCallHeader(MessageType.ServerCall, call);
-        writeArguments(scratch);
+        call.WriteArguments(scratch);
         serverOutbox.Append(scratch.WrittenSpan, Delivery.ReliableOrdered, transport!, 0);
     }
 
-    internal void SendClientCall(RemoteCall call, IReadOnlyCollection<ulong>? targets, Action<NetWriter> writeArguments)
+    internal void SendClientCall(RemoteCall call, IReadOnlyCollection<ulong>? targets)
     {
         var obj = call.Component.NetworkObject!;
         SendDirtyVariables(obj);
         WriteCallHeader(MessageType.ClientCall, call);
-        writeArguments(scratch);
+        call.WriteArguments(scratch);
         foreach (var p in peers.Values)
         {
             if (p.Synced && (targets is null || targets.Contains(p.ClientId)))

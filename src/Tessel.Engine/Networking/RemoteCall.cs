@@ -20,13 +20,21 @@ public abstract class RemoteCall
 
     internal abstract void RunDecoded(ulong sender);
 
-    private protected void Run(Action body, ulong sender)
+    /// <summary>Writes the staged arguments (set by Invoke or decoded).</summary>
+    internal abstract void WriteArguments(NetWriter writer);
+
+    /// <summary>Calls the handler with the staged arguments.</summary>
+    private protected abstract void Handle();
+
+    /// <summary>Runs the handler on the staged arguments with <paramref name="sender"/> as the call's sender.
+    /// The arguments live in the call's own fields, so no call allocates a closure.</summary>
+    private protected void Run(ulong sender)
     {
         var previous = Component.CallSender;
         Component.CallSender = sender;
         try
         {
-            body();
+            Handle();
         }
         catch (Exception e)
         {

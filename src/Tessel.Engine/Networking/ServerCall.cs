@@ -27,19 +27,16 @@ public sealed class ServerCall : ServerCallBase
 
         if (c.IsServer)
         {
-            Run(() => handler(), c.NetworkManager!.LocalClientId);
+            Run(c.NetworkManager!.LocalClientId);
             return;
         }
 
-        c.NetworkManager!.SendServerCall(this, w =>
-        {
-            _ = w;
-        });
+        c.NetworkManager!.SendServerCall(this);
     }
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(), sender);
+        Run(sender);
     }
 
     /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
@@ -62,6 +59,13 @@ public sealed class ServerCall : ServerCallBase
     {
         _ = reader;
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        _ = writer;
+    }
+
+    private protected override void Handle() => handler();
 }
 
 public sealed class ServerCall<T1> : ServerCallBase
@@ -80,6 +84,7 @@ public sealed class ServerCall<T1> : ServerCallBase
     /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
     public void Invoke(T1 a1)
     {
+        s1 = a1;
         var c = Component;
         if (!c.CanSendServerCall(this))
         {
@@ -88,19 +93,16 @@ public sealed class ServerCall<T1> : ServerCallBase
 
         if (c.IsServer)
         {
-            Run(() => handler(a1), c.NetworkManager!.LocalClientId);
+            Run(c.NetworkManager!.LocalClientId);
             return;
         }
 
-        c.NetworkManager!.SendServerCall(this, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-        });
+        c.NetworkManager!.SendServerCall(this);
     }
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1), sender);
+        Run(sender);
     }
 
     /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
@@ -123,6 +125,13 @@ public sealed class ServerCall<T1> : ServerCallBase
     {
         s1 = NetCodec<T1>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+    }
+
+    private protected override void Handle() => handler(s1);
 }
 
 public sealed class ServerCall<T1, T2> : ServerCallBase
@@ -142,6 +151,8 @@ public sealed class ServerCall<T1, T2> : ServerCallBase
     /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
     public void Invoke(T1 a1, T2 a2)
     {
+        s1 = a1;
+        s2 = a2;
         var c = Component;
         if (!c.CanSendServerCall(this))
         {
@@ -150,20 +161,16 @@ public sealed class ServerCall<T1, T2> : ServerCallBase
 
         if (c.IsServer)
         {
-            Run(() => handler(a1, a2), c.NetworkManager!.LocalClientId);
+            Run(c.NetworkManager!.LocalClientId);
             return;
         }
 
-        c.NetworkManager!.SendServerCall(this, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-            NetCodec<T2>.Write(w, a2);
-        });
+        c.NetworkManager!.SendServerCall(this);
     }
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1, s2), sender);
+        Run(sender);
     }
 
     /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
@@ -187,6 +194,14 @@ public sealed class ServerCall<T1, T2> : ServerCallBase
         s1 = NetCodec<T1>.Read(reader);
         s2 = NetCodec<T2>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+        NetCodec<T2>.Write(writer, s2);
+    }
+
+    private protected override void Handle() => handler(s1, s2);
 }
 
 public sealed class ServerCall<T1, T2, T3> : ServerCallBase
@@ -207,6 +222,9 @@ public sealed class ServerCall<T1, T2, T3> : ServerCallBase
     /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
     public void Invoke(T1 a1, T2 a2, T3 a3)
     {
+        s1 = a1;
+        s2 = a2;
+        s3 = a3;
         var c = Component;
         if (!c.CanSendServerCall(this))
         {
@@ -215,21 +233,16 @@ public sealed class ServerCall<T1, T2, T3> : ServerCallBase
 
         if (c.IsServer)
         {
-            Run(() => handler(a1, a2, a3), c.NetworkManager!.LocalClientId);
+            Run(c.NetworkManager!.LocalClientId);
             return;
         }
 
-        c.NetworkManager!.SendServerCall(this, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-            NetCodec<T2>.Write(w, a2);
-            NetCodec<T3>.Write(w, a3);
-        });
+        c.NetworkManager!.SendServerCall(this);
     }
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1, s2, s3), sender);
+        Run(sender);
     }
 
     /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
@@ -254,6 +267,15 @@ public sealed class ServerCall<T1, T2, T3> : ServerCallBase
         s2 = NetCodec<T2>.Read(reader);
         s3 = NetCodec<T3>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+        NetCodec<T2>.Write(writer, s2);
+        NetCodec<T3>.Write(writer, s3);
+    }
+
+    private protected override void Handle() => handler(s1, s2, s3);
 }
 
 public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
@@ -275,6 +297,10 @@ public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
     /// Refused (and logged) when ownership is required and this peer is not the owner.</summary>
     public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
     {
+        s1 = a1;
+        s2 = a2;
+        s3 = a3;
+        s4 = a4;
         var c = Component;
         if (!c.CanSendServerCall(this))
         {
@@ -283,22 +309,16 @@ public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
 
         if (c.IsServer)
         {
-            Run(() => handler(a1, a2, a3, a4), c.NetworkManager!.LocalClientId);
+            Run(c.NetworkManager!.LocalClientId);
             return;
         }
 
-        c.NetworkManager!.SendServerCall(this, w =>
-        {
-            NetCodec<T1>.Write(w, a1);
-            NetCodec<T2>.Write(w, a2);
-            NetCodec<T3>.Write(w, a3);
-            NetCodec<T4>.Write(w, a4);
-        });
+        c.NetworkManager!.SendServerCall(this);
     }
 
     internal override void RunDecoded(ulong sender)
     {
-        Run(() => handler(s1, s2, s3, s4), sender);
+        Run(sender);
     }
 
     /// <summary>Adds a check the server runs on a client's arguments before the handler; a call that fails it is refused.</summary>
@@ -324,4 +344,14 @@ public sealed class ServerCall<T1, T2, T3, T4> : ServerCallBase
         s3 = NetCodec<T3>.Read(reader);
         s4 = NetCodec<T4>.Read(reader);
     }
+
+    internal override void WriteArguments(NetWriter writer)
+    {
+        NetCodec<T1>.Write(writer, s1);
+        NetCodec<T2>.Write(writer, s2);
+        NetCodec<T3>.Write(writer, s3);
+        NetCodec<T4>.Write(writer, s4);
+    }
+
+    private protected override void Handle() => handler(s1, s2, s3, s4);
 }
