@@ -67,7 +67,9 @@ public sealed partial class TesselRelay : NetworkComponent
     protected override void OnDestroy()
     {
         World.App.FocusChanged -= OnApplicationFocus;
-        _ = LeaveAwaited();
+        // A destroy outside a frame (a test, a tool) runs here on the caller's context: the leave is started under
+        // the world's, so what it awaits resumes in the world's frame and not on another thread beside it.
+        using (World.Enter()) _ = LeaveAwaited();
     }
 
     /// <summary>Stores why the session ended and opens the menu.</summary>
