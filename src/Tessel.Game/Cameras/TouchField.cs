@@ -1,6 +1,7 @@
 // An invisible panel over the look area: a press on it starts a look drag that belongs to it until that
 // pointer lifts, wherever the pointer goes. Measures the pointer's movement each frame (x right, y up) and
-// holds the orbit camera's heading return off while pressed.
+// holds the orbit camera's heading return off while pressed, giving it back once on release (so a return another
+// screen turned off, as the workshop does during a visit, stays off).
 using System.Numerics;
 using Tessel.Engine.Cameras;
 using Tessel.Engine.Core;
@@ -19,6 +20,9 @@ public sealed class TouchField : Component, IPointerDownHandler, IPointerUpHandl
     public bool Pressed;
     public OrbitFollowCamera? freeLookCamera;
     public float originalRecenterTime;
+
+    // Whether this field has the heading return off: from a press until its release.
+    private bool holding;
 
     protected override void OnStart()
     {
@@ -46,7 +50,8 @@ public sealed class TouchField : Component, IPointerDownHandler, IPointerUpHandl
         if (!Pressed)
         {
             TouchDist = Vector2.Zero;
-            if (freeLookCamera is { IsAlive: true } cam) cam.HeadingRecenterTime = originalRecenterTime;
+            if (holding && freeLookCamera is { IsAlive: true } cam) cam.HeadingRecenterTime = originalRecenterTime;
+            holding = false;
             return;
         }
 
@@ -56,6 +61,11 @@ public sealed class TouchField : Component, IPointerDownHandler, IPointerUpHandl
         var d = position - PointerOld;
         TouchDist = new Vector2(d.X, -d.Y);
         PointerOld = position;
-        if (freeLookCamera is { IsAlive: true } held) held.HeadingRecenterTime = 0f;
+        if (freeLookCamera is { IsAlive: true } held)
+        {
+            if (!holding) originalRecenterTime = held.HeadingRecenterTime;
+            holding = true;
+            held.HeadingRecenterTime = 0f;
+        }
     }
 }

@@ -26,6 +26,10 @@ public sealed class Category : NetworkComponent
     public float radius = 2.5f;
     public float height = 1f;
 
+    /// <summary>Where around the bike the workshop camera looks from while this category is open, degrees:
+    /// 0 from behind, 90 from the bike's left, -90 from its right, 180 from the front. Dragging turns the view on from there.</summary>
+    public float heading;
+
     protected override void OnStart()
     {
         active.OnValueChanged += OnChange;

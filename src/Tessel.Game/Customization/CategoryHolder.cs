@@ -1,5 +1,5 @@
-// On a category entry of the workshop menu: opening it turns the camera to the category's viewpoint and
-// lists its pieces.
+// On a category entry of the workshop menu: opening it turns the camera to the category's viewpoint (its pivot,
+// ring and the side of the bike it is seen from, so the rider stands out of the way) and lists its pieces.
 using Tessel.Engine.Cameras;
 using Tessel.Engine.Core;
 
@@ -16,6 +16,7 @@ public sealed class CategoryHolder : Component
             var ring = cam.Rings[OrbitFollowCamera.Middle];
             ring.Height = c.height;
             ring.Radius = c.radius;
+            cam.HorizontalValue = c.heading;
         }
 
         OficinaMenu.Instance?.GetPieces(c);

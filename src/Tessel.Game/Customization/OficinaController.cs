@@ -187,7 +187,7 @@ public sealed class OficinaController : NetworkComponent
         }
     }
 
-    /// <summary>Puts the local bike's workshop camera back to its authored middle ring and pivot.</summary>
+    /// <summary>Puts the local bike's workshop camera back to its authored middle ring and pivot, behind the bike.</summary>
     public static void ResetCamera()
     {
         if (orbitCamera is { } cam)
@@ -195,6 +195,7 @@ public sealed class OficinaController : NetworkComponent
             var ring = cam.Rings[OrbitFollowCamera.Middle];
             ring.Height = realHeight;
             ring.Radius = realRadius;
+            cam.HorizontalValue = 0f; // a category view looked from its own side
         }
 
         pivoCamera?.Transform.LocalPosition = realPivoPosition;

@@ -32,7 +32,7 @@ public static class WorkshopKit
         var parts = new SceneObject(PartsName, bike.Transform);
         float half = t.body.wheelBase / 2f, r = t.body.wheelRadius;
 
-        var fender = Category(parts, "Para-lama", new Vector3(0.5f, r, half), 2.6f, 1.4f);
+        var fender = Category(parts, "Para-lama", new Vector3(0f, r + 0.05f, half), 1.7f, 0.6f, 130f);
         Piece(fender, "Curto", Primitives.Box(new Vector3(0.16f, 0.03f, 0.42f)), new Vector3(0f, r + 0.06f, half), Quaternion.Identity, [Black]);
         Piece(fender, "Longo", new MeshComposer()
             .Add(Primitives.Box(new Vector3(0.17f, 0.03f, 0.62f)), Vector3.Zero, subMesh: 0)
@@ -41,7 +41,7 @@ public static class WorkshopKit
         Piece(fender, "Sem para-lama", null, Vector3.Zero, Quaternion.Identity, []);
         if (t.bicycle) return parts;
 
-        var exhaust = Category(parts, "Escapamento", new Vector3(0.7f, 0.3f, -0.5f), 1.8f, 0.6f);
+        var exhaust = Category(parts, "Escapamento", new Vector3(0.2f, 0.28f, -0.55f), 1.6f, 0.4f, -70f);
         Piece(exhaust, "Original", Pipe(0.05f, 0.5f), new Vector3(0.2f, 0.22f, -0.55f), Quaternion.Identity, [Chrome, Black]);
         Piece(exhaust, "Esportivo", Pipe(0.07f, 0.38f), new Vector3(0.2f, 0.34f, -0.62f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f), [Black, Gold]);
         Piece(exhaust, "Duplo", new MeshComposer()
@@ -49,7 +49,7 @@ public static class WorkshopKit
             .Add(Pipe(0.04f, 0.48f), new Vector3(0f, -0.05f, 0f), subMesh: 0)
             .Build("Twin Pipe"), new Vector3(0.2f, 0.24f, -0.58f), Quaternion.Identity, [Chrome]);
 
-        var tank = Category(parts, "Tanque", new Vector3(0.5f, 0.6f, 0.4f), 1.6f, 1.8f);
+        var tank = Category(parts, "Tanque", new Vector3(0f, 0.55f, 0.22f), 1.8f, 0.6f, 120f);
         Piece(tank, "Original", new MeshComposer()
             .Add(Primitives.Capsule(0.17f, 0.58f), Vector3.Zero, Lengthways, Vector3.One, subMesh: 0)
             .Add(Primitives.Box(new Vector3(0.06f, 0.02f, 0.5f)), new Vector3(0f, 0.17f, 0f), subMesh: 1)
@@ -58,7 +58,7 @@ public static class WorkshopKit
             .Add(Primitives.Box(new Vector3(0.34f, 0.26f, 0.56f)), Vector3.Zero, subMesh: 0)
             .Build("Square Tank"), new Vector3(0f, 0.53f, 0.22f), Quaternion.Identity, [Black]);
 
-        var rack = Category(parts, "Bagageiro", new Vector3(0f, 0.7f, -0.9f), 2.2f, 0.8f);
+        var rack = Category(parts, "Bagageiro", new Vector3(0f, 0.7f, -0.9f), 2f, 0.9f, -25f);
         Piece(rack, "Grade", Primitives.Box(new Vector3(0.3f, 0.03f, 0.34f)), new Vector3(0f, 0.6f, -0.88f), Quaternion.Identity, [Black]);
         Piece(rack, "Baú", new MeshComposer()
             .Add(Primitives.Box(new Vector3(0.4f, 0.28f, 0.36f)), Vector3.Zero, subMesh: 0)
@@ -67,7 +67,8 @@ public static class WorkshopKit
         return parts;
     }
 
-    private static Category Category(SceneObject parts, string name, Vector3 pivot, float radius, float height)
+    // Each view looks at its part from the side it shows best, with the rider behind it or off to one side.
+    private static Category Category(SceneObject parts, string name, Vector3 pivot, float radius, float height, float heading)
     {
         var o = new SceneObject(name, parts.Transform);
         var category = o.AddComponent<Category>();
@@ -75,6 +76,7 @@ public static class WorkshopKit
         category.categoryImg = CategoryIcon.Value;
         category.radius = radius;
         category.height = height;
+        category.heading = heading;
         var at = new SceneObject("Pivo " + name, o.Transform);
         at.Transform.LocalPosition = pivot;
         category.pivoPosition = at;
