@@ -30,6 +30,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["replay-minute", ..])
+        {
+            Game.ReplayMinuteMeasure.Run(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -44,10 +44,12 @@ public sealed class RideRecorder : Component
         double period = 1.0 / SampleRate;
         // A long frame starts the rate again from now rather than recording a burst of frames to catch up.
         nextSample = now - nextSample > period ? now + period : nextSample + period;
-        Sample((float)now);
+        Record((float)now);
     }
 
-    private void Sample(float now)
+    /// <summary>Records the poses as they are now as the frame at <paramref name="now"/> (later than the last
+    /// frame), whatever the rate; nothing when there is no local bike.</summary>
+    public void Record(float now)
     {
         var owner = MotoController.Owner;
         if (owner is null || !owner.SceneObject.IsAlive) return;
