@@ -2,13 +2,14 @@
 //
 //   0  "TESSELRP" (8 bytes)       16 frame count (u32)
 //   8  version (u16)              20 other-bike entries in all frames (u32)
-//  10  header length (u16) = 32   24 payload length (u32)
-//  12  frames a second (u16)      28 reserved, 0 (u32)
-//  14  bones per rider (u8)
-//  15  most other bikes a frame (u8)
+//  10  header length (u16) = 36   24 payload length (u32)
+//  12  frames a second (u16)      28 traffic entries in all frames (u32)
+//  14  bones per rider (u8)       32 most traffic vehicles a frame (u8)
+//  15  most other bikes a frame   33 reserved, 0 (3 bytes)
 //
 // Each frame: time (f32), flags (u8), the bike's pose, the rider's bones when the flags say so, the number of
-// other bikes (u8) and each as id (u32) and pose. A pose is three signed 24-bit axes in 1/1024 m and the 32-bit
+// other bikes (u8) and each as id (u32) and pose, the number of traffic vehicles (u8) and each as id (u32),
+// tag (u8: model and brake lamps) and pose. A pose is three signed 24-bit axes in 1/1024 m and the 32-bit
 // rotation code, as on the wire. Little-endian throughout.
 //
 // A file is written to a temporary name and moved over the real one, so a crash mid-write never leaves half a
@@ -33,7 +34,7 @@ public static partial class ReplayFile
     public const ushort Version = 1;
     public const string Extension = ".tsreplay";
     public const string FolderName = "replays";
-    public const int HeaderBytes = 32;
+    public const int HeaderBytes = 36;
     public const int ChecksumBytes = 4;
 
     /// <summary>Most frames a file may hold: an hour at 60 frames a second.</summary>
@@ -50,8 +51,9 @@ public static partial class ReplayFile
     public const string UnreadableMessage = "Não foi possível ler este replay.";
     public const string NotSavedMessage = "Não foi possível salvar o replay.";
 
-    private const int FrameFixedBytes = 4 + 1 + PackedPose.FileBytes + 1;
+    private const int FrameFixedBytes = 4 + 1 + PackedPose.FileBytes + 1 + 1;
     private const int OtherBytes = 4 + PackedPose.FileBytes;
+    private const int TrafficBytes = 4 + 1 + PackedPose.FileBytes;
     private static readonly byte[] Magic = "TESSELRP"u8.ToArray();
 
     /// <summary>Where replays live: a folder inside the settings folder.</summary>
@@ -69,11 +71,12 @@ public static partial class ReplayFile
 
     public static byte[] Encode(RideFrames frames)
     {
-        int others = 0, payload = 0;
+        int others = 0, cars = 0, payload = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             others += frames.OtherCountAt(i);
-            payload += FrameBytes(frames.FlagsAt(i), frames.OtherCountAt(i));
+            cars += frames.TrafficCountAt(i);
+            payload += FrameBytes(frames.FlagsAt(i), frames.OtherCountAt(i), frames.TrafficCountAt(i));
         }
 
         var bytes = new byte[HeaderBytes + payload + ChecksumBytes];
@@ -87,6 +90,8 @@ public static partial class ReplayFile
         BinaryPrimitives.WriteUInt32LittleEndian(span[16..], (uint)frames.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(span[20..], (uint)others);
         BinaryPrimitives.WriteUInt32LittleEndian(span[24..], (uint)payload);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[28..], (uint)cars);
+        span[32] = RideFrames.MaxTraffic;
         int at = HeaderBytes;
         for (int i = 0; i < frames.Count; i++)
         {
@@ -106,6 +111,17 @@ public static partial class ReplayFile
             {
                 BinaryPrimitives.WriteUInt32LittleEndian(span[at..], ids[k]);
                 at = WritePose(span, at + 4, poses[k]);
+            }
+
+            var carIds = frames.TrafficIdsAt(i);
+            var carTags = frames.TrafficTagsAt(i);
+            var carPoses = frames.TrafficAt(i);
+            span[at++] = (byte)carIds.Length;
+            for (int k = 0; k < carIds.Length; k++)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(span[at..], carIds[k]);
+                span[at + 4] = carTags[k];
+                at = WritePose(span, at + 5, carPoses[k]);
             }
         }
 
@@ -174,7 +190,9 @@ public static partial class ReplayFile
         uint frameCount = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
         uint otherTotal = BinaryPrimitives.ReadUInt32LittleEndian(file[20..]);
         uint payload = BinaryPrimitives.ReadUInt32LittleEndian(file[24..]);
-        uint reserved = BinaryPrimitives.ReadUInt32LittleEndian(file[28..]);
+        uint carTotal = BinaryPrimitives.ReadUInt32LittleEndian(file[28..]);
+        int maxCars = file[32];
+        bool reservedClear = file[33] == 0 && file[34] == 0 && file[35] == 0;
         long expected = (long)HeaderBytes + payload + ChecksumBytes;
         if (expected != file.Length) return Refuse(log, source, DamagedMessage, $"its header gives {expected} bytes but it has {file.Length}");
 
@@ -184,23 +202,24 @@ public static partial class ReplayFile
             return Refuse(log, source, DamagedMessage, "its checksum does not match");
         }
 
-        if (headerLength != HeaderBytes || reserved != 0) return Refuse(log, source, DamagedMessage, "its header is malformed");
+        if (headerLength != HeaderBytes || !reservedClear) return Refuse(log, source, DamagedMessage, "its header is malformed");
         if (rate is < 1 or > MaxSampleRate) return Refuse(log, source, DamagedMessage, $"its rate of {rate} frames a second is out of range");
-        if (boneCount != RideFrames.BoneCount || maxOthers > RideFrames.MaxOthers)
+        if (boneCount != RideFrames.BoneCount || maxOthers > RideFrames.MaxOthers || maxCars > RideFrames.MaxTraffic)
         {
-            return Refuse(log, source, DamagedMessage, $"it keeps {boneCount} bones and up to {maxOthers} other bikes a frame");
+            return Refuse(log, source, DamagedMessage, $"it keeps {boneCount} bones, up to {maxOthers} other bikes and {maxCars} vehicles a frame");
         }
 
         // Counts are checked against what the payload could hold before any frame storage is allocated.
-        if (frameCount is 0 or > MaxFrames || frameCount > payload / FrameFixedBytes || otherTotal > payload / OtherBytes || otherTotal > (long)frameCount * maxOthers)
+        if (frameCount is 0 or > MaxFrames || frameCount > payload / FrameFixedBytes || otherTotal > payload / OtherBytes || otherTotal > (long)frameCount * maxOthers
+            || carTotal > payload / TrafficBytes || carTotal > (long)frameCount * maxCars)
         {
-            return Refuse(log, source, DamagedMessage, $"its counts ({frameCount} frames, {otherTotal} other bikes) do not fit its {payload} bytes");
+            return Refuse(log, source, DamagedMessage, $"its counts ({frameCount} frames, {otherTotal} other bikes, {carTotal} vehicles) do not fit its {payload} bytes");
         }
 
         var frames = new RideFrames((int)frameCount, rate);
         var data = file[HeaderBytes..body];
         int at = 0;
-        long othersSeen = 0;
+        long othersSeen = 0, carsSeen = 0;
         for (int i = 0; i < frameCount; i++)
         {
             if (data.Length - at < FrameFixedBytes) return Refuse(log, source, DamagedMessage, $"frame {i} is cut short");
@@ -234,14 +253,30 @@ public static partial class ReplayFile
                 at = ReadPose(data, at + 4, out var pose);
                 frames.AddOther(slot, id, pose);
             }
+
+            if (data.Length - at < 1) return Refuse(log, source, DamagedMessage, $"frame {i} is cut short");
+            int m = data[at++];
+            carsSeen += m;
+            if (m > maxCars || carsSeen > carTotal || data.Length - at < m * TrafficBytes)
+            {
+                return Refuse(log, source, DamagedMessage, $"frame {i} holds {m} vehicles, more than the file allows");
+            }
+
+            for (int k = 0; k < m; k++)
+            {
+                uint id = BinaryPrimitives.ReadUInt32LittleEndian(data[at..]);
+                byte tag = data[at + 4];
+                at = ReadPose(data, at + 5, out var pose);
+                frames.AddTraffic(slot, id, tag, pose);
+            }
         }
 
-        if (at != data.Length || othersSeen != otherTotal) return Refuse(log, source, DamagedMessage, "its frames do not fill its payload exactly");
+        if (at != data.Length || othersSeen != otherTotal || carsSeen != carTotal) return Refuse(log, source, DamagedMessage, "its frames do not fill its payload exactly");
         return new ReplayOpenResult(frames, null);
     }
 
-    private static int FrameBytes(RideFlags flags, int others) =>
-        FrameFixedBytes + ((flags & RideFlags.RiderPosed) != 0 ? RideFrames.BoneCount * PackedPose.FileBytes : 0) + (others * OtherBytes);
+    private static int FrameBytes(RideFlags flags, int others, int cars) =>
+        FrameFixedBytes + ((flags & RideFlags.RiderPosed) != 0 ? RideFrames.BoneCount * PackedPose.FileBytes : 0) + (others * OtherBytes) + (cars * TrafficBytes);
 
     private static int WritePose(Span<byte> span, int at, PackedPose pose)
     {

@@ -8,15 +8,17 @@ public sealed class RideFrames
     /// <summary>Most other bikes kept in one frame; the rest of a crowded street is left out of the replay.</summary>
     public const int MaxOthers = 16;
 
+    /// <summary>Most traffic vehicles kept in one frame (those near the bike first come, first kept).</summary>
+    public const int MaxTraffic = 32;
+
     public static readonly int BoneCount = RiderPoseBones.Count;
 
     private readonly float[] times;
     private readonly RideFlags[] flags;
     private readonly PackedPose[] bikes;
     private readonly PackedPose[] bones;
-    private readonly byte[] otherCounts;
-    private readonly uint[] otherIds;
-    private readonly PackedPose[] others;
+    private readonly PoseGroup others;
+    private readonly PoseGroup traffic;
     private int start;
 
     public RideFrames(int capacity, int sampleRate)
@@ -29,9 +31,8 @@ public sealed class RideFrames
         flags = new RideFlags[capacity];
         bikes = new PackedPose[capacity];
         bones = new PackedPose[capacity * BoneCount];
-        otherCounts = new byte[capacity];
-        otherIds = new uint[capacity * MaxOthers];
-        others = new PackedPose[capacity * MaxOthers];
+        others = new PoseGroup(capacity, MaxOthers);
+        traffic = new PoseGroup(capacity, MaxTraffic);
     }
 
     public int Capacity { get; }
@@ -57,19 +58,21 @@ public sealed class RideFrames
     /// hold <see cref="RideFlags.RiderPosed"/>.</summary>
     public ReadOnlySpan<PackedPose> BonesAt(int index) => bones.AsSpan(Slot(index) * BoneCount, BoneCount);
 
-    public int OtherCountAt(int index) => otherCounts[Slot(index)];
+    public int OtherCountAt(int index) => others.Count(Slot(index));
 
-    public ReadOnlySpan<uint> OtherIdsAt(int index)
-    {
-        int slot = Slot(index);
-        return otherIds.AsSpan(slot * MaxOthers, otherCounts[slot]);
-    }
+    /// <summary>The other bikes' network ids; the same bike keeps its id over the recording.</summary>
+    public ReadOnlySpan<uint> OtherIdsAt(int index) => others.Ids(Slot(index));
 
-    public ReadOnlySpan<PackedPose> OthersAt(int index)
-    {
-        int slot = Slot(index);
-        return others.AsSpan(slot * MaxOthers, otherCounts[slot]);
-    }
+    public ReadOnlySpan<PackedPose> OthersAt(int index) => others.Poses(Slot(index));
+
+    public int TrafficCountAt(int index) => traffic.Count(Slot(index));
+
+    public ReadOnlySpan<uint> TrafficIdsAt(int index) => traffic.Ids(Slot(index));
+
+    /// <summary>Each vehicle's <see cref="TrafficTag"/>: its model and whether its brake lamps are lit.</summary>
+    public ReadOnlySpan<byte> TrafficTagsAt(int index) => traffic.Tags(Slot(index));
+
+    public ReadOnlySpan<PackedPose> TrafficAt(int index) => traffic.Poses(Slot(index));
 
     /// <summary>Starts a frame at <paramref name="time"/> (later than the newest, and finite) and returns its slot
     /// for <see cref="BoneSlots"/> and <see cref="AddOther"/>; -1 when the time is refused.</summary>
@@ -91,22 +94,18 @@ public sealed class RideFrames
         times[slot] = time;
         flags[slot] = frameFlags;
         bikes[slot] = bike;
-        otherCounts[slot] = 0;
+        others.Reset(slot);
+        traffic.Reset(slot);
         return slot;
     }
 
     public Span<PackedPose> BoneSlots(int slot) => bones.AsSpan(slot * BoneCount, BoneCount);
 
     /// <summary>Adds another bike to the frame in <paramref name="slot"/>; false once the frame holds <see cref="MaxOthers"/>.</summary>
-    public bool AddOther(int slot, uint id, PackedPose pose)
-    {
-        int n = otherCounts[slot];
-        if (n >= MaxOthers) return false;
-        otherIds[(slot * MaxOthers) + n] = id;
-        others[(slot * MaxOthers) + n] = pose;
-        otherCounts[slot] = (byte)(n + 1);
-        return true;
-    }
+    public bool AddOther(int slot, uint id, PackedPose pose) => others.Add(slot, id, 0, pose);
+
+    /// <summary>Adds a traffic vehicle to the frame in <paramref name="slot"/>; false once the frame holds <see cref="MaxTraffic"/>.</summary>
+    public bool AddTraffic(int slot, uint id, byte tag, PackedPose pose) => traffic.Add(slot, id, tag, pose);
 
     /// <summary>The frames from <paramref name="from"/> to <paramref name="to"/> (times, inclusive) in a recording of
     /// their own, which later frames of this ring no longer change: what a replay plays and a file stores.</summary>
@@ -124,6 +123,10 @@ public sealed class RideFrames
             var ids = OtherIdsAt(i);
             var poses = OthersAt(i);
             for (int k = 0; k < ids.Length; k++) copy.AddOther(slot, ids[k], poses[k]);
+            var carIds = TrafficIdsAt(i);
+            var carTags = TrafficTagsAt(i);
+            var cars = TrafficAt(i);
+            for (int k = 0; k < carIds.Length; k++) copy.AddTraffic(slot, carIds[k], carTags[k], cars[k]);
         }
 
         return copy;

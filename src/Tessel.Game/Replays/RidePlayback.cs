@@ -60,21 +60,25 @@ public sealed class RidePlayback
             }
         }
 
-        var idsA = f.OtherIdsAt(a);
-        var posesA = f.OthersAt(a);
-        var idsB = f.OtherIdsAt(b);
-        var posesB = f.OthersAt(b);
-        view.OtherCount = idsA.Length;
+        view.OtherCount = BlendGroup(f.OtherIdsAt(a), f.OthersAt(a), f.OtherIdsAt(b), f.OthersAt(b), t, view.OtherIds, view.OtherPositions, view.OtherRotations);
+        view.TrafficCount = BlendGroup(f.TrafficIdsAt(a), f.TrafficAt(a), f.TrafficIdsAt(b), f.TrafficAt(b), t, view.TrafficIds, view.TrafficPositions, view.TrafficRotations);
+        f.TrafficTagsAt(a).CopyTo(view.TrafficTags);
+        return view;
+    }
+
+    // Each entry of the earlier frame, blended toward the later frame's entry of the same id (held where it has none).
+    private static int BlendGroup(ReadOnlySpan<uint> idsA, ReadOnlySpan<PackedPose> posesA, ReadOnlySpan<uint> idsB, ReadOnlySpan<PackedPose> posesB, float t, uint[] ids, Vector3[] positions, Quaternion[] rotations)
+    {
         for (int k = 0; k < idsA.Length; k++)
         {
             int match = idsB.IndexOf(idsA[k]);
             var (p, r) = Blend(posesA[k], match >= 0 ? posesB[match] : posesA[k], t);
-            view.OtherIds[k] = idsA[k];
-            view.OtherPositions[k] = p;
-            view.OtherRotations[k] = r;
+            ids[k] = idsA[k];
+            positions[k] = p;
+            rotations[k] = r;
         }
 
-        return view;
+        return idsA.Length;
     }
 
     private static (Vector3 Position, Quaternion Rotation) Blend(PackedPose a, PackedPose b, float t)

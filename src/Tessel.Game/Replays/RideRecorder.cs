@@ -1,9 +1,11 @@
 // Records the local ride for replays: at a fixed rate, after physics and animation (the poses the renderer
 // draws), it keeps the player's bike, the rider's bones (the ragdoll's once thrown off), the other bikes as
-// this player sees them and the bike's lamps, siren, wheelie and crash states, in a ring of the last few
-// minutes. Needs the local bike (MotoController.Owner) and the bike registry; draws and simulates nothing.
+// this player sees them, the traffic near the bike and the bike's lamps, siren, wheelie and crash states, in a
+// ring of the last few minutes. Needs the local bike (MotoController.Owner) and the bike registry; draws and simulates nothing.
+using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
+using Tessel.Engine.Traffic;
 
 namespace Tessel.Game.Replays;
 
@@ -11,6 +13,9 @@ public sealed class RideRecorder : Component
 {
     public const int DefaultSampleRate = 30;
     public const float DefaultSeconds = 180f;
+
+    /// <summary>Traffic farther than this from the bike is left out: a replay's cameras stay near the bike.</summary>
+    public const float TrafficRange = 150f;
 
     private readonly Transform?[] boneTransforms = new Transform?[RideFrames.BoneCount];
     private RideFrames? frames;
@@ -79,6 +84,22 @@ public sealed class RideRecorder : Component
             var other = bikes[i];
             if (ReferenceEquals(other, owner) || !other.SceneObject.ActiveInHierarchy) continue;
             if (!Frames.AddOther(slot, (uint)other.NetworkObjectId, PackedPose.Pack(other.Transform.Position, other.Transform.Rotation))) break;
+        }
+
+        if (TrafficManager.Of(World) is { } traffic) RecordTraffic(slot, traffic, owner.Transform.Position);
+    }
+
+    private void RecordTraffic(int slot, TrafficManager traffic, Vector3 around)
+    {
+        var cars = traffic.Vehicles;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (!car.SceneObject.ActiveInHierarchy || car.State is null) continue;
+            var pose = car.Transform;
+            if (Vector3.DistanceSquared(pose.Position, around) > TrafficRange * TrafficRange) continue;
+            var tag = TrafficTag.Of(car.State.Traits.Kind, car.BrakeLampsLit);
+            if (!Frames.AddTraffic(slot, (uint)car.State.Id, tag, PackedPose.Pack(pose.Position, pose.Rotation))) break;
         }
     }
 

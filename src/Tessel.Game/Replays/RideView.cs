@@ -30,4 +30,15 @@ public sealed class RideView
     public Vector3[] OtherPositions { get; } = new Vector3[RideFrames.MaxOthers];
 
     public Quaternion[] OtherRotations { get; } = new Quaternion[RideFrames.MaxOthers];
+
+    public int TrafficCount { get; internal set; }
+
+    public uint[] TrafficIds { get; } = new uint[RideFrames.MaxTraffic];
+
+    /// <summary>Each vehicle's <see cref="TrafficTag"/> (model, brake lamps).</summary>
+    public byte[] TrafficTags { get; } = new byte[RideFrames.MaxTraffic];
+
+    public Vector3[] TrafficPositions { get; } = new Vector3[RideFrames.MaxTraffic];
+
+    public Quaternion[] TrafficRotations { get; } = new Quaternion[RideFrames.MaxTraffic];
 }

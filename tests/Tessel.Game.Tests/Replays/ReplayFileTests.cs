@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Numerics;
 using Tessel.Engine.Core;
+using Tessel.Engine.Traffic;
 using Tessel.Game.Replays;
 
 namespace Tessel.Game.Tests.Replays;
@@ -41,6 +42,7 @@ public sealed class ReplayFileTests : IDisposable
             var bones = frames.BoneSlots(slot);
             for (int k = 0; k < bones.Length; k++) bones[k] = PackedPose.Pack(new Vector3(i * 0.1f, 1f + (k * 0.05f), -k), Quaternion.Normalize(turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * 0.1f)));
             for (uint other = 0; other < (uint)(i % 5); other++) frames.AddOther(slot, 1000 + other, PackedPose.Pack(new Vector3(other * 10f, 0f, -i), turn));
+            for (uint car = 0; car < (uint)(i % 9); car++) frames.AddTraffic(slot, 7 + car, TrafficTag.Of((VehicleKind)(car % 4), braking: i % 2 == 0), PackedPose.Pack(new Vector3(-car, 0.1f, i), turn));
         }
 
         return frames;
@@ -68,6 +70,9 @@ public sealed class ReplayFileTests : IDisposable
             if ((ride.FlagsAt(i) & RideFlags.RiderPosed) != 0) Assert.True(ride.BonesAt(i).SequenceEqual(back.BonesAt(i)), $"bones of frame {i}");
             Assert.True(ride.OtherIdsAt(i).SequenceEqual(back.OtherIdsAt(i)), $"other bikes of frame {i}");
             Assert.True(ride.OthersAt(i).SequenceEqual(back.OthersAt(i)), $"other bikes' poses of frame {i}");
+            Assert.True(ride.TrafficIdsAt(i).SequenceEqual(back.TrafficIdsAt(i)), $"traffic of frame {i}");
+            Assert.True(ride.TrafficTagsAt(i).SequenceEqual(back.TrafficTagsAt(i)), $"traffic models and lamps of frame {i}");
+            Assert.True(ride.TrafficAt(i).SequenceEqual(back.TrafficAt(i)), $"traffic poses of frame {i}");
         }
 
         Assert.Empty(warnings);
@@ -92,6 +97,7 @@ public sealed class ReplayFileTests : IDisposable
         { "time running back, checksum mended", ReplayFile.DamagedMessage },
         { "200 other bikes in a frame, checksum mended", ReplayFile.DamagedMessage },
         { "another bone count, checksum mended", ReplayFile.DamagedMessage },
+        { "200 vehicles in a frame, checksum mended", ReplayFile.DamagedMessage },
     };
 
     [Theory]
@@ -143,6 +149,10 @@ public sealed class ReplayFileTests : IDisposable
                 b[firstFrame + 5 + PackedPose.FileBytes * (1 + RideFrames.BoneCount)] = 200;
                 return Mend(b);
             case "another bone count, checksum mended": b[14] = 4; return Mend(b);
+            case "200 vehicles in a frame, checksum mended":
+                // The first frame's vehicle count follows its (no) other bikes.
+                b[firstFrame + 5 + PackedPose.FileBytes * (1 + RideFrames.BoneCount) + 1] = 200;
+                return Mend(b);
             default: throw new ArgumentException(damage);
         }
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
+using Tessel.Engine.Traffic;
+using Tessel.Game.Content.City;
 using Tessel.Game.Replays;
 using Tessel.Game.Tests.Ride;
 using Tessel.Net.Quantization;
@@ -87,6 +89,41 @@ public class RideRecordingTests
     }
 
     [Fact]
+    public async Task PlaybackShowsTheCityTrafficNearTheBikeWhereItWas()
+    {
+        using var ride = await SoloRide.StartAsync(city: new CityOptions { TrafficCount = 20 });
+        RideRecorder recorder;
+        using (ride.World.Enter()) recorder = ride.World.FindObjectOfType<RideRecorder>()!;
+        var seen = new List<(float Time, Dictionary<uint, Vector3> Cars)>();
+        for (int f = 0; f < 120; f++)
+        {
+            float end = recorder.Frames.EndTime;
+            ride.Run(1);
+            if (recorder.Frames.EndTime == end) continue;
+            using (ride.World.Enter())
+            {
+                var near = TrafficManager.Of(ride.World)!.Vehicles
+                    .Where(v => v.SceneObject.ActiveInHierarchy && Vector3.Distance(v.Transform.Position, ride.Bike.Transform.Position) < RideRecorder.TrafficRange - 5f)
+                    .ToDictionary(v => (uint)v.State.Id, v => v.Transform.Position);
+                seen.Add((recorder.Frames.EndTime, near));
+            }
+        }
+
+        Assert.Contains(seen, s => s.Cars.Count > 0);
+        var playback = new RidePlayback(recorder.TakeRecording());
+        foreach (var (time, cars) in seen)
+        {
+            var view = playback.Sample(time)!;
+            var played = Enumerable.Range(0, view.TrafficCount).ToDictionary(k => view.TrafficIds[k], k => view.TrafficPositions[k]);
+            foreach (var (id, position) in cars)
+            {
+                Assert.True(played.TryGetValue(id, out var at), $"vehicle {id} near the bike should be in the replay at {time:F3} s");
+                Assert.True(Vector3.Distance(at, position) <= PositionTolerance, $"vehicle {id} at {time:F3} s: played {at}, seen {position}");
+            }
+        }
+    }
+
+    [Fact]
     public void TheRingKeepsOnlyTheLastSecondsAndAllocatesNothingMore()
     {
         const int rate = 30;
@@ -125,7 +162,7 @@ public class RideRecordingTests
         $"{view.Time}|{view.Flags}|{view.BikePosition}|{view.BikeRotation}|{string.Join(";", view.BonePositions)}|{string.Join(";", view.BoneRotations)}|{view.OtherCount}";
 }
 
-/// <summary>Other bikes are blended by their id, whatever order a frame lists them in, and a bike put
+/// <summary>Other bikes and traffic are blended by their id, whatever order a frame lists them in, and a bike put
 /// somewhere else (a respawn) jumps there instead of sliding across the city.</summary>
 public class OtherBikePlaybackTests
 {
@@ -140,11 +177,18 @@ public class OtherBikePlaybackTests
         frames.AddOther(s1, 9, PackedPose.Pack(new Vector3(-12, 0, 0), Quaternion.Identity));
         frames.AddOther(s1, 7, PackedPose.Pack(new Vector3(12, 0, 0), Quaternion.Identity));
 
+        frames.AddTraffic(s0, 3, TrafficTag.Of(VehicleKind.Bus, braking: true), PackedPose.Pack(new Vector3(0, 0, 20), Quaternion.Identity));
+        frames.AddTraffic(s1, 3, TrafficTag.Of(VehicleKind.Bus, braking: false), PackedPose.Pack(new Vector3(0, 0, 22), Quaternion.Identity));
+
         var view = new RidePlayback(frames).Sample(0.5f)!;
 
         Assert.Equal(2, view.OtherCount);
         Assert.Equal(new Vector3(11, 0, 0), view.OtherPositions[Array.IndexOf(view.OtherIds, 7u)]);
         Assert.Equal(new Vector3(-11, 0, 0), view.OtherPositions[Array.IndexOf(view.OtherIds, 9u)]);
+        Assert.Equal(1, view.TrafficCount);
+        Assert.Equal(new Vector3(0, 0, 21), view.TrafficPositions[0]);
+        Assert.Equal(VehicleKind.Bus, TrafficTag.Kind(view.TrafficTags[0]));
+        Assert.True(TrafficTag.Braking(view.TrafficTags[0]), "the lamps are the earlier frame's");
         Assert.Equal(Vector3.Zero, view.BikePosition); // 100 m in a thirtieth of a second is a respawn, not a ride
     }
 }
