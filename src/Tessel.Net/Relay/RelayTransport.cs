@@ -26,6 +26,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
     private bool clientConnected;
     private string? localReason;
     private bool disposed;
+    private bool sendPending;
 
     public RelayTransport(RelayServerData data, int disconnectTimeoutMs = 5000)
     {
@@ -67,13 +68,21 @@ public sealed class RelayTransport : ITransport, INetEventListener
         RelayMessage.WriteHeader(sendBuffer, RelayMessageKind.Data, (ushort)peer);
         payload.CopyTo(sendBuffer.AsSpan(RelayMessage.HeaderLength));
         relay.Send(sendBuffer.AsSpan(0, length), 0, ToMethod(delivery));
+        sendPending = true;
         counters.PacketsSent++;
         counters.BytesSent += payload.Length;
     }
 
     /// <summary>LiteNetLib flushes its send queues on its next update (every 15 ms); wake it once the frame's
     /// sends are queued, since every hop through the relay would otherwise add that wait.</summary>
-    public void Flush() => manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (sendPending)
+        {
+            sendPending = false;
+            manager.TriggerUpdate();
+        }
+    }
 
     /// <summary>What one relayed datagram carries: the relay link's unsplit size less the relay's own header
     /// (the sealing overhead is already taken off by the packet layer).</summary>
@@ -110,6 +119,7 @@ public sealed class RelayTransport : ITransport, INetEventListener
             return;
         }
 
+        Flush();
         sink = onEvent;
         try
         {

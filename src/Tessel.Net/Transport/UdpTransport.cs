@@ -17,6 +17,7 @@ public sealed class UdpTransport : ITransport, ILiteNetEventListener
     private Action<TransportEvent>? handler;
     private bool isServer;
     private int nextPeer = 1;
+    private bool sendPending;
 
     public UdpTransport(string address, int port, UdpTransportOptions? options = null)
     {
@@ -102,11 +103,20 @@ public sealed class UdpTransport : ITransport, ILiteNetEventListener
         if (peers.TryGetValue(peer, out var p) && p.ConnectionState == ConnectionState.Connected)
         {
             p.Send(data, delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            sendPending = true;
         }
     }
 
     /// <summary>LiteNetLib otherwise sends queued packets only on its next timed update, adding up to 10 ms a hop.</summary>
-    public void Flush() => manager?.TriggerUpdate();
+    /// <summary>Also done at every Poll, for callers that never flush.</summary>
+    public void Flush()
+    {
+        if (sendPending)
+        {
+            sendPending = false;
+            manager?.TriggerUpdate();
+        }
+    }
 
     public int GetMaxPayloadBytes(int peer, Delivery delivery) =>
         peers.TryGetValue(peer, out var p) && p.ConnectionState == ConnectionState.Connected
@@ -132,6 +142,7 @@ public sealed class UdpTransport : ITransport, ILiteNetEventListener
             return;
         }
 
+        Flush();
         handler = onEvent;
         try
         {
