@@ -44,7 +44,15 @@ public sealed class Wayfinder : Component
     {
         if (badge is null) return;
         var cam = (render ??= World.GetSystem<RenderSystem>()).ActiveCamera;
-        if (Target is not { } target || cam is null || MotoController.Owner is not { IsAlive: true } bike || canvas is null || OficinaController.isOnOficina)
+        if (OficinaController.isOnOficina)
+        {
+            // The workshop frames the bike: neither the badge nor the marker's sign may stand over it.
+            Show(false);
+            SignShown(false);
+            return;
+        }
+
+        if (Target is not { } target || cam is null || MotoController.Owner is not { IsAlive: true } bike || canvas is null)
         {
             Show(false);
             return;

@@ -102,6 +102,9 @@ public class WayfindingLayoutTests
         ride.Run(3);
         Assert.False(speedPanel.ActiveSelf);
         Assert.False(ride.Peer.Find<Wayfinder>()!.badge!.SceneObject.ActiveSelf);
+        var system = ride.Peer.Find<DeliverySystem>()!;
+        var marker = (Tessel.Engine.Core.Component?)system.deliver ?? system.getPackage;
+        Assert.False(marker!.GetComponent<Tessel.Engine.UI.Canvas>()!.Enabled, "the marker's sign should not stand over the workshop view");
         using (ride.World.Enter()) workshop.isOnShop.Value = false;
         ride.Run(3);
         Assert.True(speedPanel.ActiveSelf);
