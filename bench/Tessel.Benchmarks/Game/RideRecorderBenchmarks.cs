@@ -8,10 +8,10 @@ using Tessel.Game.Replays;
 namespace Tessel.Benchmarks.Game;
 
 /// <summary>
-/// The ride recorder on the test track's bike (its rider seated, all 22 recorded bones found): one recorded
-/// frame, the cost of a frame that samples (at 30 a second, every other frame at 60), target at most 50 µs and
-/// no allocation; and encoding a minute of riding into a replay file. The size of that minute is written by
-/// `dotnet run -c Release --project bench/Tessel.Benchmarks -- replay-minute`.
+/// The ride recorder on the local bike (its rider seated, all 22 recorded bones found), on the test track and in
+/// the city with its traffic: one recorded frame, the cost of a frame that samples (at 30 a second, every other
+/// frame at 60), target at most 50 µs and no allocation; and encoding a minute of riding into a replay file. The size of that minute is written by
+/// `dotnet run -c Release --project bench/Tessel.Benchmarks -- replay-minute [city]`.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -22,10 +22,13 @@ public class RideRecorderBenchmarks
     private RideFrames minute = null!;
     private float time;
 
+    [Params("track", "city")]
+    public string Scene { get; set; } = "track";
+
     [GlobalSetup]
     public void Setup()
     {
-        (world, recorder) = ReplayMinuteMeasure.TrackRide();
+        (world, recorder) = Scene == "city" ? ReplayMinuteMeasure.CityRide() : ReplayMinuteMeasure.TrackRide();
         minute = ReplayMinuteMeasure.RideAMinute(world, recorder);
         time = recorder.Frames.EndTime;
     }
@@ -61,6 +64,18 @@ public static class ReplayMinuteMeasure
         return (world, recorder);
     }
 
+    public static (World World, RideRecorder Recorder) CityRide()
+    {
+        var world = new World(new WorldOptions { LogToStandardError = false, Seed = 1 });
+        CityRideScene.Register(world.Scenes);
+        world.Scenes.Load(CityRideScene.Name);
+        world.Frames(30, 1f / 60f);
+        RideRecorder recorder;
+        using (world.Enter()) recorder = RideRecorder.Build(world);
+        world.Frames(5, 1f / 60f);
+        return (world, recorder);
+    }
+
     public static RideFrames RideAMinute(World world, RideRecorder recorder)
     {
         MotoController bike;
@@ -82,16 +97,18 @@ public static class ReplayMinuteMeasure
     public static void Run(string[] args)
     {
         _ = args;
-        var (world, recorder) = TrackRide();
+        var (world, recorder) = args is ["city", ..] ? CityRide() : TrackRide();
         using (world)
         {
             var minute = RideAMinute(world, recorder);
             var bytes = ReplayFile.Encode(minute);
             int posed = 0;
             for (int i = 0; i < minute.Count; i++) posed += (minute.FlagsAt(i) & RideFlags.RiderPosed) != 0 ? 1 : 0;
-            System.Console.WriteLine($"A minute of riding: {minute.Count} frames ({posed} with the rider's {RideFrames.BoneCount} bones), {bytes.Length} bytes in a replay file ({bytes.Length / 1024.0:F0} KB).");
-            int worstFrame = 4 + 1 + PackedPose.FileBytes + 1 + (RideFrames.BoneCount * PackedPose.FileBytes) + (RideFrames.MaxOthers * (4 + PackedPose.FileBytes));
-            System.Console.WriteLine($"With {RideFrames.MaxOthers} other bikes in every frame: {worstFrame} bytes a frame, {worstFrame * RideRecorder.DefaultSampleRate * 60 / 1024.0 / 1024.0:F2} MB a minute.");
+            int cars = 0;
+            for (int i = 0; i < minute.Count; i++) cars += minute.TrafficCountAt(i);
+            System.Console.WriteLine($"A minute of riding: {minute.Count} frames ({posed} with the rider's {RideFrames.BoneCount} bones, {cars / (float)minute.Count:F1} vehicles a frame), {bytes.Length} bytes in a replay file ({bytes.Length / 1024.0:F0} KB).");
+            int worstFrame = 4 + 1 + PackedPose.FileBytes + 2 + (RideFrames.BoneCount * PackedPose.FileBytes) + (RideFrames.MaxOthers * (4 + PackedPose.FileBytes)) + (RideFrames.MaxTraffic * (5 + PackedPose.FileBytes));
+            System.Console.WriteLine($"With {RideFrames.MaxOthers} other bikes and {RideFrames.MaxTraffic} vehicles in every frame: {worstFrame} bytes a frame, {worstFrame * RideRecorder.DefaultSampleRate * 60 / 1024.0 / 1024.0:F2} MB a minute.");
             long before = GC.GetAllocatedBytesForCurrentThread();
             var ring = new RideFrames((int)(RideRecorder.DefaultSeconds * RideRecorder.DefaultSampleRate), RideRecorder.DefaultSampleRate);
             long ringBytes = GC.GetAllocatedBytesForCurrentThread() - before;
