@@ -9,9 +9,15 @@ public sealed partial class MotoController
 {
     private void AirborneTest()
     {
-        if (!Physics.Raycast(Transform.Position + (Vector3.UnitY * MotoDynamics.GroundRayLift), -Vector3.UnitY, out hit)) return;
-        isAirborne = MotoDynamics.IsAirborne(hit.Distance);
-        stuntMode = MotoDynamics.IsStunt(hit.Distance, airTimeSettings);
+        // Measured down from the rear axle: the chassis origin sits at axle height between the wheels, so on a
+        // wheelie past about 15° it rises more than half a metre while the rear tyre still drives. The ray starts at
+        // the wheel's centre, inside its own sphere (a ray never reports the collider it starts in), and its length
+        // is read as if cast from a metre above, the height the thresholds are set for.
+        var from = rWheelRb is { } rear ? rear.Position : Transform.Position;
+        if (!Physics.Raycast(from, -Vector3.UnitY, out hit)) return;
+        float distance = hit.Distance + MotoDynamics.GroundRayLift;
+        isAirborne = MotoDynamics.IsAirborne(distance);
+        stuntMode = MotoDynamics.IsStunt(distance, airTimeSettings);
         if (stuntMode) rb!.AddTorque(Transform.Right * MotoDynamics.StuntImpulse(rawCustomAccelerationAxis, airTimeSettings), ForceMode.Impulse);
     }
 

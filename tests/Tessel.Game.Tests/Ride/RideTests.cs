@@ -82,6 +82,27 @@ public class RideTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_steep_wheelie_with_the_rear_tyre_on_the_road_is_not_airborne(int bikeId)
+    {
+        using var rig = new RideRig(bikeId);
+        rig.Ride(0.5f);
+        // Nose up 40° about the rear axle, the rear tyre still on the road.
+        var rear = rig.Controller.rWheelRb!.Position;
+        var pitch = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -40f * MathF.PI / 180f);
+        rig.Controller.rb!.Position = rear + System.Numerics.Vector3.Transform(rig.Controller.rb.Position - rear, pitch);
+        rig.Controller.rb.Rotation = pitch * rig.Controller.rb.Rotation;
+        rig.Controller.rb.AngularVelocity = System.Numerics.Vector3.Zero;
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Ride(1f / 60f);
+            Assert.False(rig.Controller.isAirborne, $"frame {i}: a wheelie on the rear tyre counted as airborne");
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
