@@ -49,9 +49,9 @@ public sealed class MenuControls : Component
             if (shown != now)
             {
                 shown = now;
-                if (moneyLabel is not null) moneyLabel.Text = "Moedas " + now.money.ToString(CultureInfo.InvariantCulture);
-                if (diamondsLabel is not null) diamondsLabel.Text = "Diamantes " + now.diamantes.ToString(CultureInfo.InvariantCulture);
-                if (deliveryLabel is not null) deliveryLabel.Text = "Entregas " + DeliverySystem.BalanceText(now.Item3);
+                if (moneyLabel is not null) moneyLabel.Text = now.money.ToString(CultureInfo.InvariantCulture);
+                if (diamondsLabel is not null) diamondsLabel.Text = now.diamantes.ToString(CultureInfo.InvariantCulture);
+                if (deliveryLabel is not null) deliveryLabel.Text = DeliverySystem.BalanceText(now.Item3);
             }
         }
     }

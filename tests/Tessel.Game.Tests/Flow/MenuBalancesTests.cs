@@ -18,15 +18,16 @@ public sealed class MenuBalancesTests : SessionTestBase
         p.Load(1);
         GamePeer.Run(3, 1f / 60f, p);
         var controls = p.Find<MenuControls>()!;
-        Assert.Equal("Entregas R$ 35,06", controls.deliveryLabel!.Text);
-        Assert.Equal("Moedas 120", controls.moneyLabel!.Text);
-        Assert.Equal("Diamantes 3", controls.diamondsLabel!.Text);
+        Assert.Equal("R$ 35,06", controls.deliveryLabel!.Text);
+        Assert.Equal(["Entregas", "Moedas", "Diamantes"], new[] { controls.deliveryLabel, controls.moneyLabel!, controls.diamondsLabel! }.Select(l => l.Transform.Parent!.Find("Caption")!.SceneObject.GetComponent<Label>()!.Text));
+        Assert.Equal("120", controls.moneyLabel!.Text);
+        Assert.Equal("3", controls.diamondsLabel!.Text);
 
         var exchange = p.World.Find("Menu Canvas")!.Transform.Find("Exchange")!.SceneObject.GetComponent<Button>()!;
         using (p.World.Enter()) exchange.OnClick.Invoke();
         GamePeer.Run(2, 1f / 60f, p);
-        Assert.Equal("Moedas 130", controls.moneyLabel.Text);
-        Assert.Equal("Diamantes 2", controls.diamondsLabel.Text);
+        Assert.Equal("130", controls.moneyLabel.Text);
+        Assert.Equal("2", controls.diamondsLabel.Text);
         Assert.Equal(130, p.Settings.GetInt("money", 0));
     }
 }

@@ -90,31 +90,33 @@ public static class MenuScene
     private static void Wallet(World world, Transform root, MenuControls controls)
     {
         var wallet = new SceneObject(world, "Carteira").AddComponent<DinheiroCarteira>();
-        // Three balances, each with its name: what deliveries earned (reais), the wallet's coins, its diamonds.
-        var chips = UiFactory.Element(root, "Wallet").Place(new Vector2(1, 1), new Vector2(-60, -40), new Vector2(860, 84));
+        // Three balances, each under its own name: what deliveries earned (reais), the wallet's coins and its
+        // diamonds; narrow enough to stay clear of the banner in the middle of the top edge.
+        var chips = UiFactory.Element(root, "Wallet").Place(new Vector2(1, 1), new Vector2(-60, -40), new Vector2(612, 84));
         var row = chips.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
+        row.Spacing = 12;
         row.ChildAlignment = TextAnchor.MiddleRight;
         row.ChildForceExpandHeight = true;
-        controls.deliveryLabel = Chip(chips.Transform, "Entregas R$ 0", UiTheme.Success, UiIcon.Check);
-        controls.moneyLabel = Chip(chips.Transform, "Moedas 0", UiTheme.Accent, UiIcon.Plus);
-        controls.diamondsLabel = Chip(chips.Transform, "Diamantes 0", UiTheme.Secondary, UiIcon.Star);
+        controls.deliveryLabel = Chip(chips.Transform, "Entregas", "R$ 0", UiTheme.Success, UiIcon.Check);
+        controls.moneyLabel = Chip(chips.Transform, "Moedas", "0", UiTheme.Accent, UiIcon.Plus);
+        controls.diamondsLabel = Chip(chips.Transform, "Diamantes", "0", UiTheme.Secondary, UiIcon.Star);
 
         // The wallet's exchange, on a control of its own under the balances: one diamond for ten coins.
-        var exchange = UiFactory.Button(root, "Trocar 1 diamante por 10 moedas", () => wallet.trocadiamantes(1), UiTheme.PanelRaised, UiIcon.Star, "Exchange");
-        exchange.RectTransform.Place(new Vector2(1, 1), new Vector2(-60, -132), new Vector2(480, 60));
+        var exchange = UiFactory.Button(root, "Trocar 1 diamante", () => wallet.trocadiamantes(1), UiTheme.PanelRaised, UiIcon.Star, "Exchange");
+        exchange.RectTransform.Place(new Vector2(1, 1), new Vector2(-60, -132), new Vector2(420, 60));
     }
 
-    private static Label Chip(Transform parent, string text, Color accent, UiIcon icon)
+    private static Label Chip(Transform parent, string caption, string text, Color accent, UiIcon icon)
     {
         var chip = UiFactory.Panel(parent, "Chip", UiTheme.Panel, 42);
-        chip.RectTransform.SizeDelta = new Vector2(276, 84);
-        var ic = UiFactory.Icon(chip.Transform, icon, accent, 52);
-        ic.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 0));
-        var label = UiFactory.Text(chip.Transform, text, UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight);
+        chip.RectTransform.SizeDelta = new Vector2(196, 84);
+        var ic = UiFactory.Icon(chip.Transform, icon, accent, 40);
+        ic.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0));
+        var name = UiFactory.Text(chip.Transform, caption, UiTheme.SmallSize, UiTheme.TextMuted, TextAnchor.MiddleRight, "Caption");
+        name.RectTransform.Place(new Vector2(1, 1), new Vector2(-18, -4), new Vector2(140, 34));
+        var label = UiFactory.Text(chip.Transform, text, UiTheme.BodySize, UiTheme.Text, TextAnchor.MiddleRight, "Value");
         label.Bold = true;
-        label.RectTransform.Stretch();
-        label.RectTransform.OffsetMax = new Vector2(-28, 0);
+        label.RectTransform.Place(new Vector2(1, 0), new Vector2(-18, 4), new Vector2(150, 46));
         return label;
     }
 
