@@ -1,3 +1,4 @@
+using Tessel.Engine.Rendering;
 using Tessel.Engine.Core;
 using Tessel.Game.Tests.Rider;
 
@@ -45,4 +46,50 @@ public class WardrobeTests
     }
 
     private static string[] Names(SceneObject?[] alternatives) => [.. alternatives.Select(a => a!.Name)];
+}
+
+public class BareSkinTests
+{
+    // The default outfit (full helmet, jacket, trousers, gloves, boots) leaves only the head and the neck bare.
+    [Theory]
+    [InlineData(RiderWardrobe.Luvas, "SemLuvas", 2 + 22)]
+    [InlineData(RiderWardrobe.Luvas, "LuvasSemDedos", 2 + 20)]
+    [InlineData(RiderWardrobe.Jaqueta, "Camiseta", 2 + 4)]
+    [InlineData(RiderWardrobe.Calca, "Bermuda", 2 + 4)]
+    [InlineData(RiderWardrobe.Botas, "Tenis", 2)]
+    public void A_garment_hides_the_body_it_covers_and_shows_it_again_when_taken_off(string category, string alternative, int bareAfter)
+    {
+        using var world = TestWorld.Create();
+        TestBike bike;
+        SceneObject ragdoll;
+        using (world.Enter())
+        {
+            bike = TestBike.Create(world);
+            using (world.Build()) ragdoll = RagdollTemplate.Build();
+        }
+
+        world.Frame(1f / 60f); // the riders' loaders show their stored choices as they start
+        foreach (var root in new[] { bike.Root, ragdoll })
+        {
+            Assert.Equal(2, DrawnSkin(root));
+            var alternatives = Outfit.Alternatives(root, category);
+            using (world.Enter())
+            {
+                foreach (var a in alternatives) a.SetActive(a.Name == alternative);
+            }
+
+            world.Frame(1f / 60f);
+            Assert.Equal(bareAfter, DrawnSkin(root));
+            using (world.Enter())
+            {
+                foreach (var a in alternatives) a.SetActive(a == alternatives[0]);
+            }
+
+            world.Frame(1f / 60f);
+            Assert.Equal(2, DrawnSkin(root));
+        }
+    }
+
+    private static int DrawnSkin(SceneObject root) =>
+        root.GetComponentsInChildren<MeshRenderer>(false).Count(r => r.Enabled && r.SharedMaterials.Any(m => m.Name == "RiderSkin"));
 }

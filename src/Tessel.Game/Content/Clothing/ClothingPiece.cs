@@ -9,9 +9,23 @@ public sealed class ClothingPiece : Component
     public List<SceneObject> parts = [];
     public Renderer? source;
 
-    protected override void OnEnable() => SetParts(true);
+    /// <summary>The bare body parts this garment hides while worn.</summary>
+    public List<CoveredSkin> covers = [];
 
-    protected override void OnDisable() => SetParts(false);
+    /// <summary>True between the piece's enable and disable moments.</summary>
+    public bool Worn { get; private set; }
+
+    protected override void OnEnable()
+    {
+        Worn = true;
+        SetParts(true);
+    }
+
+    protected override void OnDisable()
+    {
+        Worn = false;
+        SetParts(false);
+    }
 
     /// <summary>Gives every part the main renderer's current materials (after a loader made its own copies).</summary>
     public void ShareMaterials()
@@ -28,6 +42,11 @@ public sealed class ClothingPiece : Component
         foreach (var p in parts)
         {
             if (p.IsAlive) p.SetActive(active);
+        }
+
+        foreach (var skin in covers)
+        {
+            if (skin.IsAlive) skin.Refresh();
         }
     }
 }

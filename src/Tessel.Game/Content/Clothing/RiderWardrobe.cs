@@ -17,7 +17,8 @@ public static class RiderWardrobe
 
     private static readonly Side[] Sides = [Side.Left, Side.Right];
 
-    public static Wardrobe Dress(IReadOnlyDictionary<string, Transform> bones)
+    /// <summary>Dresses the skeleton; with <paramref name="bare"/> each garment hides the body parts it covers.</summary>
+    public static Wardrobe Dress(IReadOnlyDictionary<string, Transform> bones, BareSkin? bare = null)
     {
         var w = new Wardrobe();
         w.Categories.Add(Helmets(bones));
@@ -25,6 +26,7 @@ public static class RiderWardrobe
         w.Categories.Add(Trousers(bones));
         w.Categories.Add(Gloves(bones));
         w.Categories.Add(Shoes(bones));
+        if (bare is not null) Cover(w, bare);
         foreach (var c in w.Categories)
         {
             for (int i = 1; i < c.Alternatives.Count; i++)
@@ -36,6 +38,35 @@ public static class RiderWardrobe
         }
 
         return w;
+    }
+
+    // What each garment covers whole; the rest (a helmet open at the neck, boots' shafts) leaves the body drawn.
+    private static readonly (string Id, string[] Regions)[] Coverage =
+    [
+        ("Jaqueta", [BareSkin.Torso, BareSkin.UpperArms, BareSkin.ForeArms]),
+        ("Camiseta", [BareSkin.Torso]),
+        ("Colete", [BareSkin.Torso]),
+        ("Calça", [BareSkin.Hips, BareSkin.Thighs, BareSkin.Shins]),
+        ("Bermuda", [BareSkin.Hips]),
+        ("Luvas", [BareSkin.Palms, BareSkin.Fingers]),
+        ("LuvasSemDedos", [BareSkin.Palms]),
+        ("Botas", [BareSkin.Feet]),
+        ("Tenis", [BareSkin.Feet]),
+    ];
+
+    private static void Cover(Wardrobe w, BareSkin bare)
+    {
+        foreach (var c in w.Categories)
+        {
+            foreach (var a in c.Alternatives)
+            {
+                if (a.Object.GetComponent<ClothingPiece>() is not { } piece) continue;
+                foreach (var (id, regions) in Coverage)
+                {
+                    if (id == a.Object.Name) bare.CoverWith(piece, regions);
+                }
+            }
+        }
     }
 
     private static WardrobeCategory Helmets(IReadOnlyDictionary<string, Transform> b)

@@ -34,65 +34,70 @@ public static class RiderBody
     {
         // A little slimmer than the clothes, so whatever they leave bare shows and what they cover stays hidden.
         var skin = new Material(look.Skin, "RiderSkin");
-        Trunk(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.31f, 0.16f, 0.18f), skin);
-        Trunk(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.27f, 0.18f, 0.16f), skin);
-        Trunk(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.31f, 0.19f, 0.17f), skin);
-        Trunk(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.39f, 0.21f, 0.19f), skin);
+        var bare = new BareSkin();
+        bare.Add(BareSkin.Hips, Trunk(bones[RiderBones.Hips], new Vector3(0, 0.03f, 0), new Vector3(0.31f, 0.16f, 0.18f), skin));
+        bare.Add(BareSkin.Torso, Trunk(bones[RiderBones.Spine], new Vector3(0, 0.07f, 0), new Vector3(0.27f, 0.18f, 0.16f), skin));
+        bare.Add(BareSkin.Torso, Trunk(bones[RiderBones.Spine1], new Vector3(0, 0.07f, 0), new Vector3(0.31f, 0.19f, 0.17f), skin));
+        bare.Add(BareSkin.Torso, Trunk(bones[RiderBones.Chest], new Vector3(0, 0.08f, 0), new Vector3(0.39f, 0.21f, 0.19f), skin));
         Between(bones[RiderBones.Neck], new Vector3(0, 0.09f, 0), 0.05f, skin);
         Sphere(bones[RiderBones.Head], new Vector3(0, 0.1f, 0.005f), new Vector3(0.2f, 0.24f, 0.22f), skin);
         foreach (var s in new[] { Side.Left, Side.Right })
         {
-            Between(bones[RiderBones.Arm(s)], bones[RiderBones.ForeArm(s)].LocalPosition, 0.048f, skin);
-            Between(bones[RiderBones.ForeArm(s)], bones[RiderBones.Hand(s)].LocalPosition, 0.04f, skin);
-            Box(bones[RiderBones.Hand(s)], new Vector3(0, -0.045f, 0.01f), new Vector3(0.03f, 0.085f, 0.085f), skin);
+            bare.Add(BareSkin.UpperArms, Between(bones[RiderBones.Arm(s)], bones[RiderBones.ForeArm(s)].LocalPosition, 0.048f, skin));
+            bare.Add(BareSkin.ForeArms, Between(bones[RiderBones.ForeArm(s)], bones[RiderBones.Hand(s)].LocalPosition, 0.04f, skin));
+            bare.Add(BareSkin.Palms, Box(bones[RiderBones.Hand(s)], new Vector3(0, -0.045f, 0.01f), new Vector3(0.03f, 0.085f, 0.085f), skin));
             foreach (var finger in RiderBones.Fingers)
             {
                 for (int j = 1; j <= 2; j++)
                 {
                     var from = bones[RiderBones.Finger(s, finger, j)];
-                    Between(from, bones[RiderBones.Finger(s, finger, j + 1)].LocalPosition, 0.01f, skin);
+                    bare.Add(BareSkin.Fingers, Between(from, bones[RiderBones.Finger(s, finger, j + 1)].LocalPosition, 0.01f, skin));
                 }
             }
 
-            Between(bones[RiderBones.UpLeg(s)], bones[RiderBones.Leg(s)].LocalPosition, 0.068f, skin);
-            Between(bones[RiderBones.Leg(s)], bones[RiderBones.Foot(s)].LocalPosition, 0.052f, skin);
-            Box(bones[RiderBones.Foot(s)], new Vector3(0, -0.045f, 0.05f), new Vector3(0.09f, 0.07f, 0.22f), skin);
+            bare.Add(BareSkin.Thighs, Between(bones[RiderBones.UpLeg(s)], bones[RiderBones.Leg(s)].LocalPosition, 0.068f, skin));
+            bare.Add(BareSkin.Shins, Between(bones[RiderBones.Leg(s)], bones[RiderBones.Foot(s)].LocalPosition, 0.052f, skin));
+            bare.Add(BareSkin.Feet, Box(bones[RiderBones.Foot(s)], new Vector3(0, -0.045f, 0.05f), new Vector3(0.09f, 0.07f, 0.22f), skin));
         }
 
-        return RiderWardrobe.Dress(bones);
+        return RiderWardrobe.Dress(bones, bare);
     }
 
     // A capsule from the bone's origin to a point in its space.
-    private static void Between(Transform bone, Vector3 to, float radius, Material material)
+    private static Transform? Between(Transform bone, Vector3 to, float radius, Material material)
     {
         float length = to.Length();
-        if (length < 1e-4f) return;
+        if (length < 1e-4f) return null;
         var geo = Part(bone, Limb.Value, material);
         geo.LocalPosition = to * 0.5f;
         geo.LocalRotation = Rotations.FromToRotation(Vector3.UnitY, to);
         // The unit capsule is 2 long including its caps and 1 wide.
         geo.LocalScale = new Vector3(radius * 2f, MathF.Max(length, radius * 2f) * 0.5f, radius * 2f);
+        return geo;
     }
 
-    private static void Box(Transform bone, Vector3 center, Vector3 size, Material material)
+    private static Transform Box(Transform bone, Vector3 center, Vector3 size, Material material)
     {
         var geo = Part(bone, Cube.Value, material);
         geo.LocalPosition = center;
         geo.LocalScale = size;
+        return geo;
     }
 
-    private static void Trunk(Transform bone, Vector3 center, Vector3 size, Material material)
+    private static Transform Trunk(Transform bone, Vector3 center, Vector3 size, Material material)
     {
         var geo = Part(bone, ClothingMeshes.Trunk.Value, material);
         geo.LocalPosition = center;
         geo.LocalScale = size;
+        return geo;
     }
 
-    private static void Sphere(Transform bone, Vector3 center, Vector3 size, Material material)
+    private static Transform Sphere(Transform bone, Vector3 center, Vector3 size, Material material)
     {
         var geo = Part(bone, Ball.Value, material);
         geo.LocalPosition = center;
         geo.LocalScale = size;
+        return geo;
     }
 
     private static Transform Part(Transform bone, Mesh mesh, Material material)
