@@ -67,6 +67,8 @@ public sealed class MotoAnimController : NetworkComponent
         if (leftFoot is not null) leftFoot.Weight = 0f;
         bodyCollider = GetComponent<CapsuleCollider>();
 
+        // A computer rider's fall is no business of the local player's crash overlay and controls.
+        if (motoController is { computerRider: true }) return;
         customSplashScreen = World.Find("TesselRelay")?.GetComponent<CustomSplashScreen>();
         canvasGroup = World.FindWithTag("CanvasControler")?.GetComponent<CanvasGroup>();
     }
@@ -122,7 +124,7 @@ public sealed class MotoAnimController : NetworkComponent
         SetControlsAlpha(0f);
         StartRoutine(RespawnTimer());
 
-        if (Tessel.Game.Controls.ControlBindings.Of(World).WentDown(World.GetSystem<InputSystem>(), Tessel.Game.Controls.RidingAction.Respawn))
+        if (motoController is not { computerRider: true } && Tessel.Game.Controls.ControlBindings.Of(World).WentDown(World.GetSystem<InputSystem>(), Tessel.Game.Controls.RidingAction.Respawn))
         {
             characterGeometry?.SetActive(true);
             motoStatus!.dislodged.Value = false;

@@ -105,6 +105,13 @@ public sealed partial class MotoController : NetworkComponent
 
     public bool lastLeft;
 
+    /// <summary>Set by the template of a bike the computer rides: it simulates on its owner (the host) like a
+    /// player's bike, but is nobody's local bike (no camera, controls, HUD or stored name).</summary>
+    public bool computerRider;
+
+    /// <summary>The copy the local player rides: simulated here and not a computer rider.</summary>
+    public bool IsLocalRider => Simulates && !computerRider;
+
     // Kept for authored data and inspection; no behaviour reads them.
     public bool isReversing;
     public float currentTopSpeed;
@@ -146,7 +153,7 @@ public sealed partial class MotoController : NetworkComponent
     {
         console = World.FindObjectOfType<Console>();
         message.OnValueChanged += AddToConsole;
-        if (Simulates && World.FindObjectOfType<MotoCamera>() is { } cam) cam.target = Transform;
+        if (IsLocalRider && World.FindObjectOfType<MotoCamera>() is { } cam) cam.target = Transform;
 
         rb = GetComponent<RigidBody>();
         chassisBox = GetComponent<BoxCollider>();
@@ -174,7 +181,7 @@ public sealed partial class MotoController : NetworkComponent
         currentTopSpeed = engineSettings.topSpeed;
         if (g.handles is not null) initialHandlesRotation = g.handles.Transform.LocalRotation;
 
-        if (Simulates)
+        if (IsLocalRider)
         {
             playerName.Value = new FixedText32(World.Settings.GetString(SettingKeys.PlayerName, "Guest"));
             Owner = this;
@@ -182,15 +189,18 @@ public sealed partial class MotoController : NetworkComponent
             return;
         }
 
-        // Other players' copies are posed from the network: their bodies must not simulate on their own.
-        foreach (var body in GetComponentsInChildren<RigidBody>(includeInactive: true))
+        if (!Simulates)
         {
-            body.IsKinematic = true;
-        }
+            // Other players' copies are posed from the network: their bodies must not simulate on their own.
+            foreach (var body in GetComponentsInChildren<RigidBody>(includeInactive: true))
+            {
+                body.IsKinematic = true;
+            }
 
-        // Where nothing is drawn (a headless host), another player's rider needs no pose: its animation and
-        // IK only ever show on screen.
-        if (World.FindSystem<Tessel.Engine.Rendering.RenderSystem>() is { DrawsNothing: true }) StopRiderPosing();
+            // Where nothing is drawn (a headless host), another player's rider needs no pose: its animation and
+            // IK only ever show on screen.
+            if (World.FindSystem<Tessel.Engine.Rendering.RenderSystem>() is { DrawsNothing: true }) StopRiderPosing();
+        }
 
         if (NamePlatePrefab is not null && Templates.Exists(NamePlatePrefab))
         {

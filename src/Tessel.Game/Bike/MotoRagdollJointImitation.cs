@@ -29,15 +29,24 @@ public sealed class MotoRagdollJointImitation : NetworkComponent
     /// (and a late joiner) receives it with the object and finds the same bike.</summary>
     public new readonly Replicated<ulong> OwnerClientId = new(0, ReplicatedWrite.Server);
 
+    /// <summary>Network id of the rider's bike, server-written before the spawn (0: unknown); several bikes can
+    /// share an owner (the host's own and the computer riders'), so the bike is found by it first.</summary>
+    public readonly Replicated<ulong> bikeObjectId = new(0, ReplicatedWrite.Server);
+
     /// <summary>The bike's velocity at the crash as the owner measured it; the server sets it before the spawn.</summary>
     public readonly Replicated<Vector3> launchVelocity = new(default, ReplicatedWrite.Server);
 
     protected override void OnStart()
     {
-        // 1. the rider's bike: the last bike controller whose owner is this ragdoll's rider
-        foreach (var bike in World.FindObjectsOfType<MotoController>())
+        // 1. the rider's bike: the one the server named (or handed over where it built this ragdoll), else the
+        // last bike controller whose owner is this ragdoll's rider
+        if (motoController is not { IsAlive: true })
         {
-            if (bike.OwnerClientId == OwnerClientId.Value) motoController = bike;
+            motoController = null;
+            foreach (var bike in World.FindObjectsOfType<MotoController>())
+            {
+                if (bikeObjectId.Value != 0 ? bike.NetworkObjectId == bikeObjectId.Value : bike.OwnerClientId == OwnerClientId.Value) motoController = bike;
+            }
         }
 
         CharacterCopyPosition = motoController?.GetComponentInChildren<MotoAnimController>(includeInactive: true)?.SceneObject;

@@ -44,6 +44,8 @@ public sealed partial class MotoStatus
         {
             imitation.OwnerClientId.Value = clientId;
             imitation.launchVelocity.Value = crashVelocity.Value;
+            imitation.bikeObjectId.Value = IsSpawned ? NetworkObjectId : 0;
+            imitation.motoController = motoController;
         }
 
         var net = ragdoll.GetComponent<NetworkObject>();

@@ -42,8 +42,9 @@ public static class BikeTemplates
         }
     }
 
-    /// <summary>Builds one bike; its root origin sits at axle height, so spawn it that far above the ground.</summary>
-    public static SceneObject Build(BikeTuning t)
+    /// <summary>Builds one bike; its root origin sits at axle height, so spawn it that far above the ground. A
+    /// computer rider's bike has no touch controls, riding cameras, cockpit or delivery bag: it is nobody's own.</summary>
+    public static SceneObject Build(BikeTuning t, bool computerRider = false)
     {
         float r = t.body.wheelRadius, half = t.body.wheelBase / 2f;
         var paint = new Material(Color.FromHex(t.body.color), "Paint");
@@ -67,8 +68,13 @@ public static class BikeTemplates
         box.Center = new Vector3(0f, (BoxTop + BoxBottom) / 2f, 0f);
         var controller = root.AddComponent<MotoController>();
         var suspension = root.AddComponent<MotoSuspensionManager>();
-        root.AddComponent<MobileController0>();
-        root.AddComponent<MobileController>();
+        controller.computerRider = computerRider;
+        if (!computerRider)
+        {
+            root.AddComponent<MobileController0>();
+            root.AddComponent<MobileController>();
+        }
+
         // City traffic slows and stops for bikes in its lane.
         root.AddComponent<TrafficObstacle>().Radius = 1.2f;
         root.AddComponent<WorldEdgeReturn>();
@@ -156,10 +162,14 @@ public static class BikeTemplates
 
         // The delivery controller with its bag, the rider, its tricks, the crash parts and the engine note.
         var seat = RiderSeats.For(t, handles);
-        DeliveryKit.Install(root, seat.Hips);
+        if (!computerRider) DeliveryKit.Install(root, seat.Hips);
         RiderKit.Install(root, seat, t.id);
-        BikeCameraRig.Install(root);
-        FirstPersonCockpit.Install(root, handles.Transform, t.body.Style, dark, metal);
+        if (!computerRider)
+        {
+            BikeCameraRig.Install(root);
+            FirstPersonCockpit.Install(root, handles.Transform, t.body.Style, dark, metal);
+        }
+
 
         // Interchangeable parts for the workshop.
         WorkshopKit.Install(root, t);

@@ -85,7 +85,7 @@ public sealed class OficinaController : NetworkComponent
     protected override void OnStart()
     {
         categories = [.. GetComponentsInChildren<Category>()];
-        if (Owns) Owner = this;
+        if (Owns && GetComponent<MotoController>() is not { computerRider: true }) Owner = this;
         childs = [.. Transform.Children.Select(t => t.SceneObject)];
         isOnShop.OnValueChanged += OnChanged;
         rb = GetComponent<RigidBody>();

@@ -22,9 +22,18 @@ public sealed class AudioSystem : NetworkComponent
     public readonly Replicated<bool> temp = new(false);
     public MotoStatus? mt;
 
+    private MotoController? computerBike;
+
     protected override void OnStart()
     {
         mt = GetComponentInParent<MotoStatus>();
+        // A computer rider has no buttons: its throttle is the bike's own throttle input.
+        if (GetComponentInParent<MotoController>() is { computerRider: true } bike)
+        {
+            computerBike = bike;
+            return;
+        }
+
         // Only the rider's copy holds live buttons; other players' copies have none and only listen.
         if (!IsOwner && IsSpawned) return;
         // The touch controller has found the HUD's buttons already when it started first; the wheelie button is
@@ -37,13 +46,14 @@ public sealed class AudioSystem : NetworkComponent
 
     protected override void OnFrame()
     {
-        if (forwardBtn is not null || corteBtn is not null || IsOwner) ReadButtons();
+        if (forwardBtn is not null || corteBtn is not null || IsOwner || (computerBike is not null && !IsSpawned)) ReadButtons();
         PlaySounds();
     }
 
     private void ReadButtons()
     {
-        int f = Reading(forwardBtn), w = Reading(wheelieBtn), c = Reading(corteBtn);
+        int f = computerBike is { } bike ? (bike.rawCustomAccelerationAxis > 0f ? 1 : 0) : Reading(forwardBtn);
+        int w = Reading(wheelieBtn), c = Reading(corteBtn);
         if (f == 1 || w == 1) isFPressed.Value = true;
         else if (f == 0 && w == 0 && isFPressed.Value) isFPressed.Value = false;
 

@@ -77,7 +77,8 @@ public sealed class PiscaAlertaSetasSystem : NetworkComponent
 
     protected override void OnStart()
     {
-        if (Owns)
+        // The HUD's indicator icons show the local rider's lamps, never a computer rider's.
+        if (Owns && GetComponent<MotoController>() is not { computerRider: true })
         {
             mb = GetComponent<MobileController0>();
             SetaDireita ??= Icon(RightIconName);

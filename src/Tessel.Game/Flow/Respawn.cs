@@ -12,8 +12,8 @@ public sealed class Respawn : Component
         mac = null;
         foreach (var rider in World.FindObjectsOfType<MotoAnimController>())
         {
-            // The local player's: the owned copy, or a bike outside any session.
-            if (rider.IsOwner || !rider.IsSpawned)
+            // The local player's: the owned copy, or a bike outside any session; never a computer rider's.
+            if ((rider.IsOwner || !rider.IsSpawned) && rider.GetComponentInParent<MotoController>() is not { computerRider: true })
             {
                 mac = rider;
                 break;

@@ -17,10 +17,12 @@ public sealed class MotorcycleLayerSetup : NetworkComponent
 
     protected override void OnNetworkSpawn()
     {
-        int layer = Layers.NameToLayer(IsOwner ? localLayer : remoteLayer);
+        // A computer rider's bike is someone else's on every device, the host's too.
+        bool local = IsOwner && GetComponent<KestrelScripts.MotoController>() is not { computerRider: true };
+        int layer = Layers.NameToLayer(local ? localLayer : remoteLayer);
         if (layer < 0)
         {
-            World.Log.Warning($"MotorcycleLayerSetup: no layer named '{(IsOwner ? localLayer : remoteLayer)}'");
+            World.Log.Warning($"MotorcycleLayerSetup: no layer named '{(local ? localLayer : remoteLayer)}'");
             return;
         }
 

@@ -22,8 +22,8 @@ public sealed class CanvasSwitch : Component
         mt = null;
         foreach (var status in World.FindObjectsOfType<MotoStatus>())
         {
-            // The local player's: the owned copy, or a bike outside any session.
-            if (status.IsOwner || !status.IsSpawned)
+            // The local player's: the owned copy, or a bike outside any session; never a computer rider's.
+            if ((status.IsOwner || !status.IsSpawned) && status.GetComponent<MotoController>() is not { computerRider: true })
             {
                 mt = status;
                 break;

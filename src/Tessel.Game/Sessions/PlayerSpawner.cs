@@ -77,7 +77,7 @@ public sealed class PlayerSpawner : NetworkComponent
         if (NetworkManager is not { } manager) return null;
         foreach (var obj in manager.SpawnedObjects.Values)
         {
-            if (obj.OwnerClientId == clientId && obj.IsAlive && obj.GetComponent<MotoController>() is not null) return obj;
+            if (obj.OwnerClientId == clientId && obj.IsAlive && obj.GetComponent<MotoController>() is { computerRider: false }) return obj;
         }
 
         return null;

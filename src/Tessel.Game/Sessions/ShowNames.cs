@@ -25,7 +25,7 @@ public sealed class ShowNames : Component
         for (int i = 0; i < bikes.Count; i++)
         {
             var bike = bikes[i];
-            if (bike.IsOwner || bike.NamePlate is not { IsAlive: true } namePlate || namePlate.Transform.ChildCount == 0) continue;
+            if (bike.IsLocalRider || bike.NamePlate is not { IsAlive: true } namePlate || namePlate.Transform.ChildCount == 0) continue;
             var plate = namePlate.Transform.GetChild(0);
             plate.Position = bike.Transform.Position + PlateOffset;
             if (!localBike || camera is not { IsAlive: true }) continue;

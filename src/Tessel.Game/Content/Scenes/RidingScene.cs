@@ -42,6 +42,7 @@ public static class RidingScene
     public static void Register()
     {
         BikeTemplates.RegisterAll();
+        Tessel.Game.Bots.RiderTemplates.RegisterAll();
         if (!NetworkTemplates.IsRegistered(PlayerTemplate)) NetworkManager.RegisterTemplate(PlayerTemplate, BuildPlayer);
     }
 
