@@ -56,6 +56,9 @@ public sealed class RiderBrain : Component
     private int signal;
     private bool wasFallen;
     private float steer;
+    private const int Lag = 20;
+    private readonly float[] pitches = new float[Lag];
+    private int pitchAt;
 
     public RiderActivity Activity { get; private set; }
 
@@ -381,6 +384,7 @@ public sealed class RiderBrain : Component
             {
                 wheelieLeft = 1.5f + (3f * (float)whim.NextDouble() * (0.4f + boldness));
                 wheeliePitch = 22f + (28f * boldness) + (float)(whim.NextDouble() * 10.0);
+                Array.Fill(pitches, status?.wheelieAngle ?? 0f);
                 Wheelies++;
                 if (tricks is { tricks.Length: > 0 } t && whim.NextDouble() < 0.15f + (0.5f * boldness))
                 {
@@ -421,7 +425,11 @@ public sealed class RiderBrain : Component
     private float Wheelie(MotoController m, float speed, float target, float dt)
     {
         wheelieLeft -= dt;
-        float pitch = status?.wheelieAngle ?? 0f;
+        // What the rider feels is the pitch of a moment ago: the clumsier, the later.
+        pitches[pitchAt] = status?.wheelieAngle ?? 0f;
+        int lag = (int)MathF.Round((1f - skill) * (Lag - 1));
+        float pitch = pitches[(pitchAt - lag + Lag) % Lag];
+        pitchAt = (pitchAt + 1) % Lag;
         bool end = wheelieLeft <= 0f || target < speed - 2f || BlockedBy is not null || !CornerFree();
         if (end)
         {

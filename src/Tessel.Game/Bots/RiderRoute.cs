@@ -85,6 +85,15 @@ public sealed class RiderRoute
         return true;
     }
 
+    /// <summary>Keeps the lane being ridden and takes <paramref name="next"/> as the turns after it.</summary>
+    public void Plan(params Lane[] next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (lanes.Count == 0) return;
+        lanes.RemoveRange(1, lanes.Count - 1);
+        lanes.AddRange(next);
+    }
+
     /// <summary>Moves along the route to the rider's position p: onto the next lane once past the end of this one.</summary>
     public void Advance(Vector3 p)
     {
