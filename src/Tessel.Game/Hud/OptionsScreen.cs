@@ -1,5 +1,6 @@
 // The options panel, shared by the menu and the ride: volume (decibels, the mixer's units), graphics quality,
-// shadows (only where the scene has a sun), joystick or buttons, and in the ride a jump to a chosen spawn point.
+// shadows (only where the scene has a sun), joystick or buttons, and in the ride a jump to a chosen spawn point
+// and the replay of the last minutes.
 // The panel starts hidden; its shade covers the screen so the controls under it take no presses.
 using System.Numerics;
 using Tessel.Engine.Audio;
@@ -84,9 +85,19 @@ public static class OptionsScreen
         panel.controls = controls;
         var last = UiFactory.Element(box.Transform, "Buttons", new Vector2(0, UiTheme.ControlHeight));
         const float gap = 16;
-        float half = (BoxWidth - (2 * Padding) - gap) / 2;
+        // In the ride the replay of the last minutes sits between them.
+        float half = riding ? (BoxWidth - (2 * Padding) - (2 * gap)) / 3 : (BoxWidth - (2 * Padding) - gap) / 2;
         var open = UiFactory.Button(last.Transform, ControlsScreen.Title, () => ControlsScreen.Open(controls), UiTheme.PanelRaised, UiIcon.Gear, "Controls");
         open.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(half, UiTheme.ControlHeight));
+        if (riding)
+        {
+            var replay = UiFactory.Button(last.Transform, Tessel.Game.Replays.ReplayScreen.WatchText, () =>
+            {
+                if (Tessel.Game.Replays.ReplayScreen.WatchRide(world)) shadeObject.SetActive(false);
+            }, UiTheme.Secondary, null, "Replay");
+            replay.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(half, UiTheme.ControlHeight));
+        }
+
         var close = UiFactory.Button(last.Transform, "Fechar", () => shadeObject.SetActive(false), UiTheme.Accent, UiIcon.Check, "Close");
         close.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(half, UiTheme.ControlHeight));
         close.IsCancel = true;

@@ -5,7 +5,7 @@
 //  10  header length (u16) = 36   24 payload length (u32)
 //  12  frames a second (u16)      28 traffic entries in all frames (u32)
 //  14  bones per rider (u8)       32 most traffic vehicles a frame (u8)
-//  15  most other bikes a frame   33 reserved, 0 (3 bytes)
+//  15  most other bikes a frame   33 the bike's model (u8), then 2 reserved bytes, 0
 //
 // Each frame: time (f32), flags (u8), the bike's pose, the rider's bones when the flags say so, the number of
 // other bikes (u8) and each as id (u32) and pose, the number of traffic vehicles (u8) and each as id (u32),
@@ -41,6 +41,9 @@ public static partial class ReplayFile
     public const int MaxFrames = 60 * 60 * 60;
 
     public const int MaxSampleRate = 240;
+
+    /// <summary>Highest bike model index a file may name; an index this game has no model for draws the first bike.</summary>
+    public const int MaxBikeModel = 63;
 
     /// <summary>Largest file read; a longer one is refused unread.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
@@ -92,6 +95,7 @@ public static partial class ReplayFile
         BinaryPrimitives.WriteUInt32LittleEndian(span[24..], (uint)payload);
         BinaryPrimitives.WriteUInt32LittleEndian(span[28..], (uint)cars);
         span[32] = RideFrames.MaxTraffic;
+        span[33] = (byte)Math.Clamp(frames.BikeModel, 0, MaxBikeModel);
         int at = HeaderBytes;
         for (int i = 0; i < frames.Count; i++)
         {
@@ -192,7 +196,8 @@ public static partial class ReplayFile
         uint payload = BinaryPrimitives.ReadUInt32LittleEndian(file[24..]);
         uint carTotal = BinaryPrimitives.ReadUInt32LittleEndian(file[28..]);
         int maxCars = file[32];
-        bool reservedClear = file[33] == 0 && file[34] == 0 && file[35] == 0;
+        int bikeModel = file[33];
+        bool reservedClear = file[34] == 0 && file[35] == 0;
         long expected = (long)HeaderBytes + payload + ChecksumBytes;
         if (expected != file.Length) return Refuse(log, source, DamagedMessage, $"its header gives {expected} bytes but it has {file.Length}");
 
@@ -202,7 +207,7 @@ public static partial class ReplayFile
             return Refuse(log, source, DamagedMessage, "its checksum does not match");
         }
 
-        if (headerLength != HeaderBytes || !reservedClear) return Refuse(log, source, DamagedMessage, "its header is malformed");
+        if (headerLength != HeaderBytes || !reservedClear || bikeModel > MaxBikeModel) return Refuse(log, source, DamagedMessage, "its header is malformed");
         if (rate is < 1 or > MaxSampleRate) return Refuse(log, source, DamagedMessage, $"its rate of {rate} frames a second is out of range");
         if (boneCount != RideFrames.BoneCount || maxOthers > RideFrames.MaxOthers || maxCars > RideFrames.MaxTraffic)
         {
@@ -216,7 +221,7 @@ public static partial class ReplayFile
             return Refuse(log, source, DamagedMessage, $"its counts ({frameCount} frames, {otherTotal} other bikes, {carTotal} vehicles) do not fit its {payload} bytes");
         }
 
-        var frames = new RideFrames((int)frameCount, rate);
+        var frames = new RideFrames((int)frameCount, rate) { BikeModel = bikeModel };
         var data = file[HeaderBytes..body];
         int at = 0;
         long othersSeen = 0, carsSeen = 0;

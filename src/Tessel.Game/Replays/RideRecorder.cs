@@ -128,6 +128,7 @@ public sealed class RideRecorder : Component
         sirene = owner.GetComponent<SireneController>();
         lights = owner.GetComponent<PiscaAlertaSetasSystem>();
         boneRoot = null;
+        Frames.BikeModel = Math.Clamp(World.Settings.GetInt(SettingKeys.IdBike, 0), 0, Math.Max(0, BikeCatalog.Bikes.Count - 1));
     }
 
     // Bones are looked up by name once per rider (or ragdoll), not every frame.

@@ -59,6 +59,7 @@ public sealed class LayoutCheckTests : SessionTestBase
         var settings = p.Find<CameraSettingsAdjuster>()!.farSlider!.Transform.Parent!.SceneObject;
         Shown(p, "ride, Ajustes", problems, () => settings.SetActive(true), () => settings.SetActive(false));
         Shown(p, "ride, options", problems, () => OptionsScreen.Open(p.World), () => p.Find<OptionsPanel>()!.SceneObject.SetActive(false));
+        Shown(p, "ride, replay", problems, () => Assert.True(Tessel.Game.Replays.ReplayScreen.WatchRide(p.World)), () => Tessel.Game.Replays.ReplayScreen.Of(p.World)!.Leave());
         var workshop = p.Find<OficinaSystem>()!;
         Shown(p, "ride, workshop", problems, () => workshop.EnterOficina(true), () => workshop.EnterOficina(false), frames: 30);
         var status = p.Manager!.LocalPlayerObject!.GetComponent<MotoStatus>()!;

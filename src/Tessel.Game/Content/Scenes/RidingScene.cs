@@ -72,6 +72,8 @@ public static class RidingScene
             SessionObject = session,
         });
         RideRecorder.Build(world); // the last minutes of the ride, for replays
+        ReplayScreenBuilder.Build(world);
+        CrashReplayButton.Build(world);
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = session.AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tessel.Engine.Core;
+using Tessel.Engine.Input;
+using Tessel.Engine.UI;
+using Tessel.Game.Replays;
+using Tessel.Game.Tests.Ride;
+
+namespace Tessel.Game.Tests.Replays;
+
+/// <summary>The replay screen over a live ride in the real riding scene: it shows the recorded poses at the time
+/// scrubbed to, its cameras move as they should, and leaving gives the ride back exactly where it was.</summary>
+public class ReplayScreenTests
+{
+    [Fact]
+    public async Task WatchingTheRideHoldsItAndLeavingGivesItBackWhereItWas()
+    {
+        using var ride = await SoloRide.StartAsync();
+        ride.Input.SetKey(Key.W, true);
+        ride.Seconds(3f);
+        ride.Input.SetKey(Key.W, false);
+
+        ReplayScreen screen;
+        Vector3 bikeAt;
+        Quaternion bikeTurn;
+        List<SceneObject> shownCanvases;
+        using (ride.World.Enter())
+        {
+            screen = ReplayScreen.Of(ride.World)!;
+            bikeAt = ride.Bike.Transform.Position;
+            bikeTurn = ride.Bike.Transform.Rotation;
+            shownCanvases = [.. ride.World.GetSystem<UiSystem>().Canvases.Where(c => c.IsRoot && c.SceneObject.ActiveSelf && c != screen.GetComponentInParent<Canvas>()).Select(c => c.SceneObject)];
+            Assert.True(ReplayScreen.WatchRide(ride.World));
+        }
+
+        int recorded = ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count;
+        Assert.True(screen.IsOpen && screen.HoldsRide);
+        Assert.Equal(0f, ride.World.Time.TimeScale);
+        ride.Run(90);
+
+        using (ride.World.Enter())
+        {
+            // Held: the bike has not moved, the recorder has not gone on, the ride's canvases are out of sight.
+            Assert.Equal(bikeAt, ride.Bike.Transform.Position);
+            Assert.Equal(recorded, ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count);
+            Assert.All(shownCanvases, c => Assert.False(c.ActiveSelf, $"{c.Name} should be hidden during the replay"));
+            Assert.All(ride.Bike.GetComponentsInChildren<Tessel.Engine.Rendering.MeshRenderer>(), r => Assert.False(r.Enabled, r.SceneObject.Name + " under " + r.Transform.Parent?.SceneObject.Name));
+            Assert.Same(screen.view, ride.World.GetSystem<Tessel.Engine.Rendering.RenderSystem>().ActiveCamera); // the replay's camera draws
+
+            // Scrub to a time and back: the drawn bike stands where the recording has it each time.
+            var playback = screen.Playback!;
+            float early = playback.StartTime + 0.5f, late = playback.EndTime - 0.2f;
+            foreach (float t in new[] { early, late, early })
+            {
+                screen.Seek(t);
+                Assert.Equal(t, screen.Time);
+            }
+        }
+
+        bool playing = screen.Playing;
+        if (playing) using (ride.World.Enter()) screen.TogglePlay();
+        ride.Run(1);
+        using (ride.World.Enter())
+        {
+            var expected = new RidePlayback(screen.Playback!.Frames).Sample(screen.Time)!;
+            Assert.True(Vector3.Distance(expected.BikePosition, screen.Stage!.Bike.Transform.Position) < 1e-4f, "the drawn bike should stand where the recording has it");
+            Assert.True(Vector3.Distance(expected.BonePositions[0], FindHips(screen.Stage.Rider!.Transform).Position) < 1e-3f, "the drawn rider's hips should be the recorded ones");
+            screen.Leave();
+        }
+
+        Assert.False(screen.IsOpen);
+        Assert.Equal(1f, ride.World.Time.TimeScale);
+        using (ride.World.Enter())
+        {
+            Assert.Equal(bikeAt, ride.Bike.Transform.Position);
+            Assert.Equal(bikeTurn, ride.Bike.Transform.Rotation);
+            Assert.All(shownCanvases, c => Assert.True(c.ActiveSelf, $"{c.Name} should be back after the replay"));
+            Assert.Contains(ride.Bike.GetComponentsInChildren<Tessel.Engine.Rendering.MeshRenderer>(), r => r.Enabled);
+            Assert.NotSame(screen.view, ride.World.GetSystem<Tessel.Engine.Rendering.RenderSystem>().ActiveCamera);
+        }
+
+        // The ride goes on from there, and so does its recording.
+        ride.Input.SetKey(Key.W, true);
+        ride.Seconds(1f);
+        using (ride.World.Enter())
+        {
+            Assert.True(Vector3.Distance(bikeAt, ride.Bike.Transform.Position) > 1f, "the bike should ride on after the replay");
+            Assert.True(ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count > recorded);
+        }
+    }
+
+    [Fact]
+    public void TheCamerasFollowOrbitLookFromTheRiderFlyAndCutBetweenTracksidePoints()
+    {
+        // A straight ride of 200 m along +x in ten seconds.
+        var frames = new RideFrames(301, 30);
+        var along = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        for (int i = 0; i <= 300; i++) frames.Append(i / 30f, RideFlags.None, PackedPose.Pack(new Vector3(i * 200f / 300f, 0.3f, 0f), along));
+        var playback = new RidePlayback(frames);
+        var rig = new ReplayCameraRig();
+        rig.PlanTrackside(frames);
+        Assert.InRange(rig.TracksidePoints.Count, 4, 7);
+
+        rig.Mode = ReplayCameraMode.Follow;
+        var view = playback.Sample(5f)!;
+        rig.Update(view, 1f / 60f);
+        Assert.True(rig.Position.X < view.BikePosition.X - 4f, "following, the camera should be behind the bike");
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, rig.Rotation), view.BikePosition - rig.Position) > 0f, "and look at it");
+
+        rig.Mode = ReplayCameraMode.Orbit;
+        rig.Update(view, 1f / 60f);
+        var before = rig.Position;
+        rig.OrbitYaw += 90f;
+        rig.Update(view, 1f / 60f);
+        Assert.Equal(Vector3.Distance(before, view.BikePosition + new Vector3(0, 0.8f, 0)), Vector3.Distance(rig.Position, view.BikePosition + new Vector3(0, 0.8f, 0)), 3);
+        Assert.True(Vector3.Distance(before, rig.Position) > 3f, "turning the orbit should move the camera round the bike");
+
+        rig.Mode = ReplayCameraMode.FirstPerson;
+        rig.Update(view, 1f / 60f);
+        Assert.True(Vector3.Transform(Vector3.UnitZ, rig.Rotation).X > 0.99f, "from the rider the camera looks the way the bike goes");
+
+        rig.StartFreeFly();
+        rig.Mode = ReplayCameraMode.FreeFly;
+        var from = rig.Position;
+        rig.Update(view, 1f / 60f, new Vector3(0f, 0f, 2f));
+        Assert.Equal(2f, Vector3.Distance(from, rig.Position), 3);
+
+        rig.Mode = ReplayCameraMode.Trackside;
+        var used = new HashSet<int>();
+        for (float t = 0f; t <= 10f; t += 0.1f)
+        {
+            rig.Update(playback.Sample(t)!, 0.1f);
+            Assert.Contains(rig.Position, rig.TracksidePoints); // always at one of the fixed points: it cuts, never glides
+            used.Add(rig.TracksideIndex);
+        }
+
+        Assert.True(used.Count >= 4, $"the trackside camera should cut between points along the ride, used {used.Count}");
+    }
+
+    private static Transform FindHips(Transform root) => KestrelScripts.MotoRagdollJointImitation.FindDeep(root, RiderBones.Hips)!;
+}
