@@ -8,4 +8,5 @@ namespace Tessel.Engine.Rendering;
 /// <param name="AntiAliasing">Multisample count asked of the window (0 = off).</param>
 /// <param name="DrawDistanceScale">Multiplies each camera's far clipping plane.</param>
 /// <param name="DepthPrepass">Lay down depth before shading (see <see cref="RenderSettings.DepthPrepass"/>, which overrides it).</param>
-public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale, bool DepthPrepass = false);
+/// <param name="MovingShadows">Whether moving renderers throw shadows; without, only the static scene's cached shadows are drawn.</param>
+public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale, bool DepthPrepass = false, bool MovingShadows = true);

@@ -78,6 +78,9 @@ public sealed class RenderSystem : WorldSystem
     /// <summary>Mesh renderers drawn in the last frame (static batches not counted).</summary>
     public int LastVisibleCount { get; private set; }
 
+    /// <summary>Moving renderers drawn into the last frame's shadow map.</summary>
+    public int LastShadowCasterCount { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -165,6 +168,7 @@ public sealed class RenderSystem : WorldSystem
         }
 
         LastVisibleCount = frame.Opaque.Count + frame.Transparent.Count;
+        LastShadowCasterCount = frame.ShadowCasters.Count;
         Backend.Render(frame);
         FramesDrawn++;
     }
@@ -183,7 +187,7 @@ public sealed class RenderSystem : WorldSystem
         var t = cam.Transform;
         frame.Frustum = new Frustum(t.Position, t.Rotation, cam.FieldOfView, cam.Aspect, cam.NearClipPlane, far);
         var sun = Sun;
-        bool shadows = sun is not null && sun.Shadows != LightShadows.None;
+        bool shadows = sun is not null && sun.Shadows != LightShadows.None && Quality.Current.MovingShadows;
         float shadowReach = Quality.Current.ShadowDistance;
         var camPos = t.Position;
         statics.Refresh();

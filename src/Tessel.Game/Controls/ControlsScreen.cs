@@ -26,7 +26,8 @@ public static class ControlsScreen
         var menu = shade.SceneObject.AddComponent<ControlsMenu>();
         int n = ControlBindings.Actions.Length;
         float height = (2 * Padding) + 60 + 12 + 40 + (n * (RowHeight + RowGap)) + 12 + 44 + 12 + 70;
-        var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.Panel);
+        // Opaque: the options panel it opens from stays behind it, and its labels must not show through.
+        var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.Panel.WithAlpha(1f));
         box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxWidth, height));
 
         float y = -Padding;

@@ -85,6 +85,24 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void OnlyTheLowestLevelLeavesMovingRenderersOutOfTheShadows()
+    {
+        using var world = TestWorld.Create();
+        var render = world.GetSystem<RenderSystem>();
+        Cam(world);
+        new SceneObject(world, "Sun").AddComponent<Light>();
+        Box(world, new Vector3(0, 0, 10), new Material());
+        Box(world, new Vector3(5, 0, 10), new Material(), isStatic: true);
+        foreach (var (level, casters) in new[] { (0, 1), (1, 1), (2, 0) })
+        {
+            render.Quality.SetLevel(level);
+            world.Frame(1 / 60f);
+            Assert.Equal(casters, render.LastShadowCasterCount);
+            Assert.Equal(1, render.LastVisibleCount); // still drawn itself (the static box is batched)
+        }
+    }
+
+    [Fact]
     public void CullingDropsWhatIsBehindOrBesideTheCamera()
     {
         using var world = TestWorld.Create();
