@@ -13,6 +13,8 @@ public static class SettingKeys
     public const string SocialFollow = "ista";
     /// <summary>Second social channel claimed (int).</summary>
     public const string SecondChannel = "yts";
+    /// <summary>1 once the wallet's skin unlock was paid (int).</summary>
+    public const string SkinsUnlocked = "skinsLiberadas";
     /// <summary>Delivery balance in reais (float); not the wallet's "money".</summary>
     public const string DeliveryMoney = "Money";
 

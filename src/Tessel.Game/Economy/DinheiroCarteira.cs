@@ -39,6 +39,9 @@ public sealed class DinheiroCarteira : Component
         }
 
         settings.SetString(SettingKeys.Error, string.Empty);
+
+        // A paid unlock stays paid: the lock does not come back with the next visit of the menu.
+        if (settings.GetInt(SettingKeys.SkinsUnlocked, 0) == 1) btn_bloquarParaUsarSkins?.SetActive(false);
     }
 
     /// <summary>The player-facing message for a stored session error.</summary>
@@ -99,6 +102,7 @@ public sealed class DinheiroCarteira : Component
 
         Diamantes(-valor);
         btn_bloquarParaUsarSkins?.SetActive(false);
+        World.Settings.SetInt(SettingKeys.SkinsUnlocked, 1);
         World.Log.Info("comprou skins;");
     }
 }

@@ -13,6 +13,7 @@ public class SettingKeysTests
     [InlineData(SettingKeys.SecondChannel, "yts")]
     [InlineData(SettingKeys.Error, "error")]
     [InlineData(SettingKeys.DeliveryMoney, "Money")]
+    [InlineData(SettingKeys.SkinsUnlocked, "skinsLiberadas")]
     [InlineData(SettingKeys.Mode, "Mode")]
     [InlineData(SettingKeys.LobbyId, "ID")]
     [InlineData(SettingKeys.LobbyName, "LobbyName")]

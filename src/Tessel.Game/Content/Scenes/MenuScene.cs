@@ -13,6 +13,9 @@ public static class MenuScene
     public const string Name = "Menu";
     public const string ServerPanelTemplate = "ServerPanel";
 
+    /// <summary>Diamonds the wallet's skin unlock costs.</summary>
+    public const int SkinPrice = 5;
+
     public static void Build(World world)
     {
         ServerPanel.Register();
@@ -31,10 +34,10 @@ public static class MenuScene
 
         var controls = canvas.SceneObject.AddComponent<MenuControls>();
         controls.bikeNames = [.. KestrelScripts.BikeCatalog.Bikes.Select(b => b.name)];
-        Wallet(world, root, controls);
+        var wallet = Wallet(world, root, controls);
         var online = OnlinePanel(root, controls);
         controls.online = online;
-        PlayPanel(root, controls);
+        PlayPanel(root, controls, wallet);
         Notices(root, online);
         ErrorBox(world, root);
         OfflineNotice(world, root);
@@ -87,7 +90,7 @@ public static class MenuScene
     private static T? Find<T>(Transform root, string path)
         where T : class => root.Find(path)?.SceneObject.GetComponent<T>();
 
-    private static void Wallet(World world, Transform root, MenuControls controls)
+    private static DinheiroCarteira Wallet(World world, Transform root, MenuControls controls)
     {
         var wallet = new SceneObject(world, "Carteira").AddComponent<DinheiroCarteira>();
         // Three balances, each under its own name: what deliveries earned (reais), the wallet's coins and its
@@ -104,6 +107,7 @@ public static class MenuScene
         // The wallet's exchange, on a control of its own under the balances: one diamond for ten coins.
         var exchange = UiFactory.Button(root, "Trocar 1 diamante", () => wallet.trocadiamantes(1), UiTheme.PanelRaised, UiIcon.Star, "Exchange");
         exchange.RectTransform.Place(new Vector2(1, 1), new Vector2(-60, -132), new Vector2(420, 60));
+        return wallet;
     }
 
     private static Label Chip(Transform parent, string caption, string text, Color accent, UiIcon icon)
@@ -120,7 +124,7 @@ public static class MenuScene
         return label;
     }
 
-    private static void PlayPanel(Transform root, MenuControls controls)
+    private static void PlayPanel(Transform root, MenuControls controls, DinheiroCarteira wallet)
     {
         var panel = UiFactory.Panel(root, "Play Panel");
         panel.RectTransform.Place(new Vector2(0, 1), new Vector2(70, -200), new Vector2(640, 812));
@@ -157,8 +161,13 @@ public static class MenuScene
 
         var alone = UiFactory.Button(panel.Transform, "Jogar sozinho", controls.PlayAlone, UiTheme.Accent, UiIcon.Play, "Single Player");
         alone.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
-        var clothes = UiFactory.Button(panel.Transform, "Roupas", () => panel.World.Scenes.Load(ClothingScene.Name), UiTheme.PanelRaised, UiIcon.Star, "Clothing");
-        clothes.RectTransform.SizeDelta = new Vector2(0, UiTheme.ControlHeight);
+        // The wardrobe beside the wallet's skin unlock: the lock button stays until the diamonds are paid.
+        var clothesRow = UiFactory.Element(panel.Transform, "Clothing Row", new Vector2(0, UiTheme.ControlHeight));
+        var clothes = UiFactory.Button(clothesRow.Transform, "Roupas", () => panel.World.Scenes.Load(ClothingScene.Name), UiTheme.PanelRaised, UiIcon.Star, "Clothing");
+        clothes.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(270, UiTheme.ControlHeight));
+        var unlock = UiFactory.Button(clothesRow.Transform, $"Skins ({SkinPrice})", () => wallet.LiberarSkin(SkinPrice), UiTheme.Secondary, UiIcon.Star, "Unlock Skins");
+        unlock.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, UiTheme.ControlHeight));
+        wallet.btn_bloquarParaUsarSkins = unlock.SceneObject;
         var status = UiFactory.Text(panel.Transform, "", UiTheme.SmallSize, UiTheme.TextMuted, name: "Status");
         status.RectTransform.SizeDelta = new Vector2(0, 44);
         controls.statusLabel = status;
