@@ -9,4 +9,6 @@ namespace Tessel.Engine.Rendering;
 /// <param name="DrawDistanceScale">Multiplies each camera's far clipping plane.</param>
 /// <param name="DepthPrepass">Lay down depth before shading (see <see cref="RenderSettings.DepthPrepass"/>, which overrides it).</param>
 /// <param name="MovingShadows">Whether moving renderers throw shadows; without, only the static scene's cached shadows are drawn.</param>
-public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale, bool DepthPrepass = false, bool MovingShadows = true);
+/// <param name="RenderScale">The 3D view's resolution as a share of the window's (it is stretched to fill the window; the
+/// interface stays sharp): fewer pixels to shade where the rasteriser is the machine's processor.</param>
+public sealed record QualityLevel(string Name, int ShadowResolution, float ShadowDistance, int ShadowFilterRadius, int AntiAliasing, float DrawDistanceScale, bool DepthPrepass = false, bool MovingShadows = true, float RenderScale = 1f);

@@ -12,7 +12,7 @@ public sealed class QualitySettings
     [
         new("Alto", 2048, 80f, 1, 4, 1f, DepthPrepass: true),
         new("Médio", 1024, 60f, 1, 0, 0.75f, DepthPrepass: true),
-        new("Baixo", 512, 40f, 0, 0, 0.5f, DepthPrepass: true, MovingShadows: false),
+        new("Baixo", 512, 40f, 0, 0, 0.5f, DepthPrepass: true, MovingShadows: false, RenderScale: 0.75f),
     ];
 
     /// <summary>Replaces the quality list (highest first); the current level is clamped into it.</summary>

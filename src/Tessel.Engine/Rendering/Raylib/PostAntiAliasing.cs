@@ -5,9 +5,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Tessel.Engine.Rendering.Raylib;
 
 /// <summary>
-/// Anti-aliasing as a post pass: the 3D view is drawn into an off-screen target, then copied to the screen through
-/// FXAA. Unlike window multisampling it can be switched per frame, and it costs one screen pass instead of
-/// multiplying every pixel's work (which software GL cannot afford).
+/// The off-screen 3D view: drawn into a target, then copied to the screen through FXAA (anti-aliasing as a post pass:
+/// unlike window multisampling it can be switched per frame, and it costs one screen pass instead of multiplying every
+/// pixel's work, which software GL cannot afford) and/or stretched from a smaller target to the window.
 /// </summary>
 internal sealed class PostAntiAliasing : IDisposable
 {
@@ -23,9 +23,11 @@ internal sealed class PostAntiAliasing : IDisposable
 
     public bool IsValid => Rl.IsShaderValid(fxaa);
 
-    /// <summary>Starts drawing the 3D view off-screen at the window's size.</summary>
+    /// <summary>Starts drawing the 3D view off-screen at the given size.</summary>
     public void Begin(int width, int height)
     {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0)
@@ -40,16 +42,32 @@ internal sealed class PostAntiAliasing : IDisposable
         Rl.BeginTextureMode(target);
     }
 
-    /// <summary>Ends the off-screen view and puts it on the screen, smoothed.</summary>
-    public void End()
+    /// <summary>Ends the off-screen view and puts it on the whole screen, smoothed when asked.</summary>
+    public void End(bool smooth, int screenWidth, int screenHeight)
     {
         Rl.EndTextureMode();
         int w = target.Texture.Width, h = target.Texture.Height;
-        Rl.SetShaderValue(fxaa, resolutionLoc, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Rl.BeginShaderMode(fxaa);
+        if (smooth)
+        {
+            Rl.SetShaderValue(fxaa, resolutionLoc, new Vector2(w, h), ShaderUniformDataType.Vec2);
+            Rl.BeginShaderMode(fxaa);
+        }
+
         // Render textures are stored bottom-up: flip while copying.
-        Rl.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        Rl.EndShaderMode();
+        var source = new Rectangle(0, 0, w, -h);
+        if (w == screenWidth && h == screenHeight)
+        {
+            Rl.DrawTextureRec(target.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
+        }
+        else
+        {
+            Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+
+        if (smooth)
+        {
+            Rl.EndShaderMode();
+        }
     }
 
     /// <summary>Frees the off-screen target (it is made again by the next <see cref="Begin"/>).</summary>

@@ -71,14 +71,12 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         var cam = frame.Camera;
         var quality = system.Quality.Current;
         bool smooth = cam is not null && quality.AntiAliasing > 0 && post.IsValid;
-        if (!smooth)
+        float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
+        bool offscreen = cam is not null && (smooth || scale < 0.999f);
+        if (!offscreen)
         {
-            post.Release(); // no off-screen target kept for a level that does not smooth
-        }
-
-        if (!smooth)
-        {
-            // With the smoothing pass the off-screen view is cleared instead and then covers the whole screen.
+            post.Release(); // no off-screen target kept for a level that neither smooths nor scales
+            // With the off-screen view it is cleared instead and then covers the whole screen.
             Rl.ClearBackground((cam?.BackgroundColor ?? settings.SkyColor).ToRl());
         }
 
@@ -114,9 +112,10 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             lightVP,
             frame.Far));
 
-        if (smooth)
+        int screenWidth = Rl.GetScreenWidth(), screenHeight = Rl.GetScreenHeight();
+        if (offscreen)
         {
-            post.Begin(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            post.Begin((int)MathF.Round(screenWidth * scale), (int)MathF.Round(screenHeight * scale));
             Rl.ClearBackground((cam.BackgroundColor ?? settings.SkyColor).ToRl());
         }
 
@@ -166,9 +165,9 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
-        if (smooth)
+        if (offscreen)
         {
-            post.End();
+            post.End(smooth, screenWidth, screenHeight);
         }
     }
 
