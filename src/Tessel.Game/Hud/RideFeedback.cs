@@ -1,9 +1,12 @@
 // Tells the rider what just happened: a "+R$ 35,06" pop-up over the balance when a delivery pays, a banner
-// naming the trick as it starts, the siren switch lit while the siren sounds, and a wider view at speed.
+// naming the trick as it starts, the siren switch lit while the siren sounds, the indicator and hazard switches
+// edged in their lamp's colour while they are on (and, while keys drive and those switches have faded, the
+// indicators flashing beside the speed read-out), and a wider view at speed.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Cameras;
 using Tessel.Engine.Core;
+using Tessel.Engine.Input;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.UI;
 
@@ -22,6 +25,13 @@ public sealed class RideFeedback : Component
     public Label? banner;
     public Button? sirenButton;
 
+    /// <summary>The left indicator, hazard and right indicator switches of the riding HUD.</summary>
+    public Image?[] indicatorSwitches = [];
+
+    /// <summary>The read-out's left and right indicator marks.</summary>
+    public Image? leftMark;
+    public Image? rightMark;
+
     private float lastBalance = float.NaN;
     private float payoutAge = float.PositiveInfinity;
     private float bannerAge = float.PositiveInfinity;
@@ -32,6 +42,10 @@ public sealed class RideFeedback : Component
     private MotoController? tricksBike;
     private TricksController? tricks;
     private float baseFieldOfView;
+    private Color switchEdge;
+    private int shownIndicators = -1;
+    private PiscaAlertaSetasSystem? lights;
+    private MotoController? lightsBike;
 
     /// <summary>The pop-up text of a payment: the amount as the balance shows money, with a plus.</summary>
     public static string PayoutText(float amount) => "+" + DeliverySystem.BalanceText(amount);
@@ -39,6 +53,7 @@ public sealed class RideFeedback : Component
     protected override void OnStart()
     {
         if (sirenButton?.TargetGraphic is { } g) sirenOffColor = g.Color;
+        if (indicatorSwitches.Length > 0 && indicatorSwitches[0] is { } first) switchEdge = first.OutlineColor;
     }
 
     protected override void OnFrame()
@@ -47,6 +62,7 @@ public sealed class RideFeedback : Component
         Payout(dt);
         Trick(dt);
         Siren();
+        Indicators();
         Widen();
     }
 
@@ -112,6 +128,46 @@ public sealed class RideFeedback : Component
         g.Color = on ? UiTheme.Danger : sirenOffColor;
     }
 
+    /// <summary>Which indicator mode is on, as a bit set: 1 left, 2 hazard, 4 right.</summary>
+    public static int IndicatorBits(PiscaAlertaSetasSystem? lights) =>
+        lights is null ? 0 : (lights.left.Value ? 1 : 0) | (lights.piscaAlerta.Value ? 2 : 0) | (lights.right.Value ? 4 : 0);
+
+    private void Indicators()
+    {
+        var bike = MotoController.Owner is { IsAlive: true } b ? b : null;
+        if (!ReferenceEquals(bike, lightsBike))
+        {
+            lightsBike = bike;
+            lights = bike?.GetComponent<PiscaAlertaSetasSystem>();
+        }
+
+        int on = IndicatorBits(lights is { IsAlive: true } ? lights : null);
+        if (on != shownIndicators)
+        {
+            shownIndicators = on;
+            for (int i = 0; i < indicatorSwitches.Length; i++)
+            {
+                if (indicatorSwitches[i] is not { } edge) continue;
+                bool lit = (on & (1 << i)) != 0;
+                edge.OutlineColor = !lit ? switchEdge : i == 1 ? PiscaAlertaSetasSystem.HazardIconLit : PiscaAlertaSetasSystem.IconLit;
+            }
+        }
+
+        // With the switches faded the read-out flashes in step with the lamps (the light system tints its icons).
+        bool desk = PadFade.DrivenWithoutPointer(World.GetSystem<InputSystem>()) && !OficinaController.isOnOficina;
+        Mark(leftMark, desk && (on & 3) != 0, lights?.SetaEsquerda ?? lights?.PiscaAlerta);
+        Mark(rightMark, desk && (on & 6) != 0, lights?.SetaDireita ?? lights?.PiscaAlerta);
+    }
+
+    private static void Mark(Image? mark, bool shown, Image? lamp)
+    {
+        if (mark is null) return;
+        if (mark.SceneObject.ActiveSelf != shown) mark.SceneObject.SetActive(shown);
+        if (!shown) return;
+        bool lit = lamp is not null && lamp.Color != PiscaAlertaSetasSystem.IconDark;
+        mark.Color = lit ? PiscaAlertaSetasSystem.IconLit : PiscaAlertaSetasSystem.IconLit with { A = 0.25f };
+    }
+
     private void Widen()
     {
         if (MotoController.Owner is not { IsAlive: true } bike) return;
@@ -150,7 +206,20 @@ public sealed class RideFeedback : Component
         feedback.payout = Floating(canvas.Transform, "Payout", UiTheme.HeadingSize, UiTheme.Success, new Vector2(0f, -130f));
         feedback.banner = Floating(canvas.Transform, "TrickBanner", UiTheme.HeadingSize + 8, UiTheme.Accent, new Vector2(0f, -250f));
         feedback.sirenButton = world.Find("SireneButton")?.GetComponent<Button>();
+        feedback.indicatorSwitches = [.. new[] { "SetaEsquerdaButton", "PiscaAlertaButton", "SetaDireitaButton" }.Select(n => world.Find(n)?.GetComponent<Image>())];
+        feedback.leftMark = IndicatorMark(canvas.Transform, UiIcon.ChevronLeft, "LeftIndicatorMark", -1f);
+        feedback.rightMark = IndicatorMark(canvas.Transform, UiIcon.ChevronRight, "RightIndicatorMark", 1f);
         return feedback;
+    }
+
+    // Beside the compact read-out's speed line, one on each side.
+    private static Image IndicatorMark(Transform canvas, UiIcon icon, string name, float side)
+    {
+        var mark = UiFactory.Icon(canvas, icon, PiscaAlertaSetasSystem.IconLit, 50, name);
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(side * 215f, -122f), new Vector2(50f, 50f));
+        mark.SceneObject.SetActive(false);
+        return mark;
     }
 
     private static Label Floating(Transform canvas, string name, float size, Color color, Vector2 at)

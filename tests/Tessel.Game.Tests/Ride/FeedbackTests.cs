@@ -46,6 +46,53 @@ public class FeedbackTests
     }
 }
 
+public class IndicatorSwitchTests
+{
+    // Keys Q, H and E in turn: each lights its own switch's edge (the other two stay plain) and, with the keys
+    // driving, the read-out's marks on that mode's sides; pressing the key again puts it all out.
+    [Theory]
+    [InlineData(Key.Q, 0, true, false)]
+    [InlineData(Key.H, 1, true, true)]
+    [InlineData(Key.E, 2, false, true)]
+    public async Task An_indicator_switch_shows_its_state_on_its_edge_and_beside_the_speed(Key key, int lit, bool leftMark, bool rightMark)
+    {
+        using var ride = await SoloRide.StartAsync();
+        var feedback = ride.Peer.Find<RideFeedback>()!;
+        var switches = feedback.indicatorSwitches;
+        Assert.Equal(3, switches.Length);
+        Assert.All(switches, s => Assert.NotNull(s));
+        var plain = switches[0]!.OutlineColor;
+
+        ride.Tap(key);
+        ride.Run(3);
+        for (int i = 0; i < 3; i++)
+        {
+            var expected = i != lit ? plain : lit == 1 ? PiscaAlertaSetasSystem.HazardIconLit : PiscaAlertaSetasSystem.IconLit;
+            Assert.Equal(expected, switches[i]!.OutlineColor);
+        }
+
+        Assert.Equal(leftMark, feedback.leftMark!.SceneObject.ActiveSelf);
+        Assert.Equal(rightMark, feedback.rightMark!.SceneObject.ActiveSelf);
+
+        // The marks flash with the lamps: over a second both phases show.
+        var seen = new HashSet<float>();
+        var mark = leftMark ? feedback.leftMark : feedback.rightMark;
+        for (int i = 0; i < 60; i++)
+        {
+            ride.Run(1);
+            seen.Add(mark.Color.A);
+        }
+
+        Assert.True(seen.Count == 2, $"the mark should flash, showed alphas {string.Join(", ", seen)}");
+
+        ride.Tap(key);
+        ride.Run(3);
+        Assert.All(switches, s => Assert.Equal(plain, s!.OutlineColor));
+        Assert.False(feedback.leftMark.SceneObject.ActiveSelf);
+        Assert.False(feedback.rightMark.SceneObject.ActiveSelf);
+    }
+}
+
 public class TyreSmokeTests
 {
     [Theory]
