@@ -53,6 +53,8 @@ public static class SettingKeys
     public const string MenuControlScheme = "idcontros";
     /// <summary>Far clipping distance of the riding cameras (float).</summary>
     public const string CameraFar = "CameraFar";
+    /// <summary>Computer riders in a hosted or solo ride, 0 to 8 ("Pilotos da cidade") (int).</summary>
+    public const string CityRiders = "CityRiders";
     /// <summary>Traffic shown, 1 on (int).</summary>
     public const string TrafficEnabled = "TrafficEnabled";
     /// <summary>Master volume in decibels (float).</summary>

@@ -99,7 +99,10 @@ public sealed class RiderBrain : Component
 
     protected override void OnDestroy() => junctions?.Release(this);
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => Think();
+
+    /// <summary>One physics step's decisions: reads the road and the bike, writes the bike's controls.</summary>
+    public void Think()
     {
         if (moto is not { Simulates: true } m || body is null || status is null) return;
         float dt = World.Time.DeltaTime;

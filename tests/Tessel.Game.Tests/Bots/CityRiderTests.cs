@@ -7,6 +7,7 @@ using Tessel.Engine.Traffic;
 using Tessel.Game.Bots;
 using Tessel.Game.Content.City;
 using Tessel.Game.Tests.Ride;
+using Tessel.Game.Tests.Sessions;
 
 namespace Tessel.Game.Tests.Bots;
 
@@ -18,7 +19,7 @@ public class CityRiderTests
     [Fact]
     public async Task ARiderAloneForTenMinutesKeepsRidingTheRoadsAndGetsBackOnAfterEveryFall()
     {
-        using var ride = await SoloRide.StartAsync(city: new CityOptions { TrafficCount = 12 });
+        using var ride = await SoloRide.StartAsync(NoCityRiders, city: new CityOptions { TrafficCount = 12 });
         var w = ride.World;
         // A daring, clumsy rider: it wheelies often and falls now and then; every two minutes it is also knocked off.
         var brain = AddRider(ride, spawner: 3, skill: 0.15f, boldness: 0.95f, seed: 5);
@@ -26,7 +27,7 @@ public class CityRiderTests
         var status = brain.GetComponent<MotoStatus>()!;
         var body = brain.GetComponent<RigidBody>()!;
         var faults = new List<string>();
-        int falls = 0, returns = 0, wheelieSteps = 0;
+        int falls = 0, returns = 0, wheelieSteps = 0, knocks = 0;
         bool down = false;
         float downFor = 0f, longestStill = 0f;
         var lastMove = brain.Transform.Position;
@@ -34,8 +35,9 @@ public class CityRiderTests
 
         for (int step = 0; step < 30000 && faults.Count < 5; step++)
         {
-            if (step % 6000 == 5000 && !status.dislodged.Value)
+            if (step % 6000 >= 5000 && step / 6000 >= knocks && !status.dislodged.Value && status.safeTime <= 0f)
             {
+                knocks++;
                 // A knock as hard as a collision: the speed jumps by more than the crash test allows.
                 using (w.Enter()) body.Velocity += new Vector3(0f, 3f, 0f) + (brain.Transform.Right * 10f);
             }
@@ -74,7 +76,8 @@ public class CityRiderTests
         }
 
         Assert.Empty(faults);
-        Assert.True(falls >= 5, $"the rider should have fallen at least at every knock ({falls})");
+        Assert.Equal(5, knocks);
+        Assert.True(falls >= knocks, $"the rider should have fallen at least at every knock ({falls})");
         Assert.True(returns >= falls - 1, $"back on after every fall ({returns} of {falls})");
         Assert.True(brain.Wheelies > 0 && wheelieSteps > 0, "a daring rider pulls wheelies on straights");
         Assert.True(brain.Signals > 5, "turns are signalled");
@@ -83,7 +86,7 @@ public class CityRiderTests
     [Fact]
     public async Task TwoRidersMeetingHeadOnAtAJunctionBothGetThrough()
     {
-        using var ride = await SoloRide.StartAsync(city: new CityOptions { TrafficCount = 0 });
+        using var ride = await SoloRide.StartAsync(NoCityRiders, city: new CityOptions { TrafficCount = 0 });
         var w = ride.World;
         LaneGraph graph;
         Lane inA, inB, turnA, turnB;
@@ -109,6 +112,9 @@ public class CityRiderTests
 
         Assert.True(throughA && throughB, $"both riders should get through (a {throughA} {a.Activity}, b {throughB} {b.Activity})");
     }
+
+    // Only the riders a test places itself.
+    internal static void NoCityRiders(GamePeer peer) => peer.Settings.SetInt(SettingKeys.CityRiders, 0);
 
     private static (Lane InA, Lane InB, Lane TurnA, Lane TurnB) HeadOnLefts(LaneGraph graph)
     {

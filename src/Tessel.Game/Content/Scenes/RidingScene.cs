@@ -74,6 +74,7 @@ public static class RidingScene
         RideRecorder.Build(world); // the last minutes of the ride, for replays
         ReplayScreenBuilder.Build(world);
         CrashReplayButton.Build(world);
+        if (city is not null) new SceneObject(world, "City Riders").AddComponent<Tessel.Game.Bots.CityRiders>(); // computer riders on its roads
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = session.AddComponent<TesselRelay>();
         var exit = UiFactory.Button(canvas.Transform, "Sair", relay.DestroyThis, UiTheme.Danger, UiIcon.Close, "Exit");
