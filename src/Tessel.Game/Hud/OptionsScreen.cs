@@ -36,7 +36,7 @@ public static class OptionsScreen
         var shade = UiFactory.Panel(canvas.Transform, "Options", UiTheme.Overlay, 0);
         shade.RectTransform.Stretch();
         var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.Panel);
-        int rows = 1 + (options.light is not null ? 1 : 0) + (riding ? 1 : 0);
+        int rows = 1 + (options.light is not null ? 1 : 0) + (riding ? 2 : 0);
         float height = 2 * Padding + 64 + Spacing + 2 * (CaptionHeight + Spacing) + 64 + (rows + 2) * (UiTheme.ControlHeight + Spacing) + (riding ? CaptionHeight + Spacing : 0);
         box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxWidth, height));
         var col = box.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -78,6 +78,7 @@ public static class OptionsScreen
         panel.joystick = joystick;
 
         if (riding) SpawnRow(box.Transform, panel);
+        if (riding) Tessel.Game.Bots.CityRidersChoice.Build(box.Transform, BoxWidth - (2 * Padding), UiTheme.ControlHeight, hostOnly: true);
 
         var shadeObject = shade.SceneObject;
         // The last row: the key and gamepad bindings beside the close button.

@@ -187,7 +187,7 @@ public static class MenuScene
 
         var scroll = UiFactory.ScrollView(panel.Transform, out var content, "Server List");
         scroll.RectTransform.Stretch();
-        scroll.RectTransform.OffsetMin = new Vector2(28, 230);
+        scroll.RectTransform.OffsetMin = new Vector2(28, 320);
         scroll.RectTransform.OffsetMax = new Vector2(-28, -110);
         scroll.OnValueChanged.AddListener(v => manager.Continue(v.Y));
         manager.ContentParent = content.SceneObject;
@@ -197,7 +197,7 @@ public static class MenuScene
         form.AnchorMin = new Vector2(0, 0);
         form.AnchorMax = new Vector2(1, 0);
         form.Pivot = new Vector2(0.5f, 0);
-        form.SizeDelta = new Vector2(-56, 200);
+        form.SizeDelta = new Vector2(-56, 290);
         form.AnchoredPosition = new Vector2(0, 20);
         var field = UiFactory.InputField(form.Transform, "Nome da sala", 0, "Lobby Name");
         field.RectTransform.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(560, UiTheme.ControlHeight));
@@ -214,6 +214,9 @@ public static class MenuScene
         players.RectTransform.Place(new Vector2(1, 1), new Vector2(-150, -92), new Vector2(300, 30));
         manager.PlayerAmount = amount;
         controls.playerAmount = amount;
+
+        var riders = Tessel.Game.Bots.CityRidersChoice.Build(form.Transform, 560, 80);
+        riders.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(0, -104), new Vector2(560, 80));
 
         var host = UiFactory.Button(form.Transform, "Criar sala", manager.Host, UiTheme.Accent, UiIcon.Plus, "Host");
         host.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(420, 84));
