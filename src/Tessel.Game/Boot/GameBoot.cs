@@ -22,6 +22,7 @@ public static class GameBoot
         world.Scenes.Register(ClothingScene.Name, ClothingScene.Build);
         world.Scenes.Register(PlayScene.Name, PlayScene.Build);
         world.Scenes.Register(BikeSelectionScene.Name, BikeSelectionScene.Build);
+        world.Scenes.Register(Tessel.Game.Replays.ReplayScene.Name, Tessel.Game.Replays.ReplayScene.Build);
         DemoScenes.Register(world);
         HouseAds.Register(world);
         // The stored quality, or on a first start the level the first seconds of a ride can hold at 60 fps.

@@ -31,6 +31,16 @@ public sealed class DeliverySystem : Component
     public bool firstTime;
     public float moneyAmount;
 
+    /// <summary>Raised when a package is taken: the pickup point's and the delivery point's indices in
+    /// <see cref="getPoints"/> and <see cref="deliverPoints"/>.</summary>
+    public event Action<int, int>? PickedUp;
+
+    /// <summary>Raised when a package is delivered and paid.</summary>
+    public event Action? Delivered;
+
+    /// <summary>The index in <see cref="getPoints"/> of the pickup offered now (-1 before the first).</summary>
+    public int PickupIndex { get; private set; } = -1;
+
     /// <summary>Largest delivery balance read back from the settings, reais.</summary>
     public const float MaxBalance = 100_000_000f;
 
@@ -67,6 +77,7 @@ public sealed class DeliverySystem : Component
 
         if (Draw(getPoints) is { } point && getPackagePrefab is not null)
         {
+            PickupIndex = Array.IndexOf(getPoints, point);
             var p = point.Transform.Position;
             var marker = Templates.Instantiate(getPackagePrefab, p, Quaternion.Identity);
             marker.Transform.Position = p;
@@ -89,14 +100,17 @@ public sealed class DeliverySystem : Component
         }
 
         getPackage = null;
+        int drop = -1;
         if (Draw(deliverPoints) is { } point && deliverPackagePrefab is not null)
         {
             var marker = Templates.Instantiate(deliverPackagePrefab, point.Transform.Position, Quaternion.Identity);
             deliver = marker.GetComponent<DeliveryDistance>();
+            drop = Array.IndexOf(deliverPoints, point);
         }
 
         if (DeliveryController.Instance is { } local) local.isOnDelivery.Value = true;
         if (deliver is not null) deliver.distance = UnmeasuredDistance;
+        PickedUp?.Invoke(PickupIndex, drop);
     }
 
     /// <summary>Pays one delivery: a random amount in [min, max] into the stored balance (delivery button).</summary>
@@ -105,6 +119,7 @@ public sealed class DeliverySystem : Component
         moneyAmount += World.Random.Range(min, max);
         World.Settings.SetFloat(SettingKeys.DeliveryMoney, moneyAmount);
         RefreshMoneyText();
+        Delivered?.Invoke();
     }
 
     /// <summary>"R$ " and the balance rounded to cents (ties to even), shortest form, decimal comma. The stored

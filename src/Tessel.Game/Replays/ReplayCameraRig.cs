@@ -137,10 +137,17 @@ public sealed class ReplayCameraRig
                 // From the head while the rider is on board; thrown off, the eyes stay where the bike's seat is.
                 var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bikeYaw * MathF.PI / 180f);
                 bool onBoard = view.HasRider && (view.Flags & RideFlags.Dislodged) == 0;
+                // The eyes keep to the road: a third of the bike's pitch (a wheelie looks up a little, not at
+                // the sky) and half its lean.
+                var forward = Vector3.Transform(Vector3.UnitZ, view.BikeRotation);
+                var right = Vector3.Transform(Vector3.UnitX, view.BikeRotation);
+                float pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+                float lean = MathF.Asin(Math.Clamp(right.Y, -1f, 1f));
+                var eyes = heading * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch / 3f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean / 2f);
                 Position = onBoard
-                    ? view.BonePositions[5] + Vector3.Transform(new Vector3(0f, 0.1f, 0.12f), view.BikeRotation)
-                    : subject + Vector3.Transform(new Vector3(0f, 1.45f, 0f), heading);
-                Rotation = onBoard ? Quaternion.Normalize(view.BikeRotation) : heading;
+                    ? view.BonePositions[5] + new Vector3(0f, 0.12f, 0f) + Vector3.Transform(new Vector3(0f, 0f, 0.18f), heading)
+                    : subject + new Vector3(0f, 1.45f, 0f);
+                Rotation = onBoard ? Quaternion.Normalize(eyes) : heading;
                 break;
             }
 

@@ -5,7 +5,8 @@
 //  10  header length (u16) = 36   24 payload length (u32)
 //  12  frames a second (u16)      28 traffic entries in all frames (u32)
 //  14  bones per rider (u8)       32 most traffic vehicles a frame (u8)
-//  15  most other bikes a frame   33 the bike's model (u8), then 2 reserved bytes, 0
+//  15  most other bikes a frame   33 the bike's model (u8)
+//                                 34 ground (u8: 0 the city, 1 the open ground), 35 reserved, 0
 //
 // Each frame: time (f32), flags (u8), the bike's pose, the rider's bones when the flags say so, the number of
 // other bikes (u8) and each as id (u32) and pose, the number of traffic vehicles (u8) and each as id (u32),
@@ -96,6 +97,7 @@ public static partial class ReplayFile
         BinaryPrimitives.WriteUInt32LittleEndian(span[28..], (uint)cars);
         span[32] = RideFrames.MaxTraffic;
         span[33] = (byte)Math.Clamp(frames.BikeModel, 0, MaxBikeModel);
+        span[34] = frames.OpenGround ? (byte)1 : (byte)0;
         int at = HeaderBytes;
         for (int i = 0; i < frames.Count; i++)
         {
@@ -197,7 +199,8 @@ public static partial class ReplayFile
         uint carTotal = BinaryPrimitives.ReadUInt32LittleEndian(file[28..]);
         int maxCars = file[32];
         int bikeModel = file[33];
-        bool reservedClear = file[34] == 0 && file[35] == 0;
+        int ground = file[34];
+        bool reservedClear = ground <= 1 && file[35] == 0;
         long expected = (long)HeaderBytes + payload + ChecksumBytes;
         if (expected != file.Length) return Refuse(log, source, DamagedMessage, $"its header gives {expected} bytes but it has {file.Length}");
 
@@ -221,7 +224,7 @@ public static partial class ReplayFile
             return Refuse(log, source, DamagedMessage, $"its counts ({frameCount} frames, {otherTotal} other bikes, {carTotal} vehicles) do not fit its {payload} bytes");
         }
 
-        var frames = new RideFrames((int)frameCount, rate) { BikeModel = bikeModel };
+        var frames = new RideFrames((int)frameCount, rate) { BikeModel = bikeModel, OpenGround = ground == 1 };
         var data = file[HeaderBytes..body];
         int at = 0;
         long othersSeen = 0, carsSeen = 0;

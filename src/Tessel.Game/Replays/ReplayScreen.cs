@@ -53,6 +53,9 @@ public sealed class ReplayScreen : Component
 
     public RidePlayback? Playback { get; private set; }
 
+    /// <summary>Where saved replays go; the settings folder's replay folder when not set.</summary>
+    public string? Folder { get; set; }
+
     public ReplayStage? Stage { get; private set; }
 
     public ReplayCameraRig Cameras => rig;
@@ -143,14 +146,13 @@ public sealed class ReplayScreen : Component
     public string? Save()
     {
         if (Playback is null) return null;
-        if (World.Settings.Folder is not { } settings)
+        if ((Folder ?? (World.Settings.Folder is { } settings ? ReplayFile.FolderIn(settings) : null)) is not { } folder)
         {
             Say(ReplayFile.NotSavedMessage);
             return null;
         }
 
         string name = "replay-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string folder = ReplayFile.FolderIn(settings);
         for (int n = 2; File.Exists(ReplayFile.PathFor(folder, name)) && n < 100; n++) name = name.Split('_')[0] + "_" + n.ToString(CultureInfo.InvariantCulture);
         if (ReplayFile.Save(folder, name, Playback.Frames, World.Log) is { } failed)
         {

@@ -45,6 +45,9 @@ public sealed class RideFrames
     /// <summary>The catalogue index of the ridden bike's model, so a replay draws the bike that was ridden.</summary>
     public int BikeModel { get; set; }
 
+    /// <summary>True when the ride was on the open practice ground rather than in the city.</summary>
+    public bool OpenGround { get; set; }
+
     public float StartTime => Count == 0 ? 0f : TimeAt(0);
 
     public float EndTime => Count == 0 ? 0f : TimeAt(Count - 1);
@@ -118,7 +121,7 @@ public sealed class RideFrames
         while (first < Count && TimeAt(first) < from) first++;
         int last = Count - 1;
         while (last >= first && TimeAt(last) > to) last--;
-        var copy = new RideFrames(Math.Max(1, last - first + 1), SampleRate) { BikeModel = BikeModel };
+        var copy = new RideFrames(Math.Max(1, last - first + 1), SampleRate) { BikeModel = BikeModel, OpenGround = OpenGround };
         for (int i = first; i <= last; i++)
         {
             int slot = copy.Append(TimeAt(i), FlagsAt(i), BikeAt(i));

@@ -35,12 +35,20 @@ public sealed class RideRecorder : Component
     public float Seconds { get; set; } = DefaultSeconds;
 
     /// <summary>The ring of recorded frames (the last <see cref="Seconds"/>).</summary>
-    public RideFrames Frames => frames ??= new RideFrames(Math.Max(1, (int)MathF.Ceiling(Seconds * SampleRate)), SampleRate);
+    public RideFrames Frames => frames ??= new RideFrames(Math.Max(1, (int)MathF.Ceiling(Seconds * SampleRate)), SampleRate) { OpenGround = OpenGround };
+
+    /// <summary>True in a ride on the open practice ground (a replay opened later builds that ground, not the city).</summary>
+    public bool OpenGround { get; set; }
 
     /// <summary>A copy of what is recorded now, for a replay to play or a file to keep.</summary>
     public RideFrames TakeRecording() => Frames.Copy();
 
-    public static RideRecorder Build(World world) => new SceneObject(world, "Ride Recorder").AddComponent<RideRecorder>();
+    public static RideRecorder Build(World world, bool openGround = false)
+    {
+        var recorder = new SceneObject(world, "Ride Recorder").AddComponent<RideRecorder>();
+        recorder.OpenGround = openGround;
+        return recorder;
+    }
 
     protected override void OnAfterFrame()
     {

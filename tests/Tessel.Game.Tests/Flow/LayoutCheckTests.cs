@@ -24,6 +24,7 @@ public sealed class LayoutCheckTests : SessionTestBase
         Check(p, "menu", problems);
         Shown(p, "menu, Mais", problems, () => p.Find<UIManager>()!.ShowMenu(), () => p.Find<UIManager>()!.HideMenu());
         Shown(p, "menu, options", problems, () => OptionsScreen.Open(p.World), () => p.Find<OptionsPanel>()!.SceneObject.SetActive(false));
+        Shown(p, "menu, replays", problems, () => p.Find<Tessel.Game.Replays.ReplayList>()!.SceneObject.SetActive(true), () => p.Find<Tessel.Game.Replays.ReplayList>()!.SceneObject.SetActive(false));
         Shown(p, "menu, controls", problems, () => OptionsScreen.OpenControls(p.World), () => p.Find<Tessel.Game.Controls.ControlsMenu>()?.SceneObject.SetActive(false));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

@@ -89,6 +89,86 @@ public class ReplayScreenTests
     }
 
     [Fact]
+    public async Task AReplaySavedFromTheScreenOpensAgainFromTheMenuAndADamagedOneIsRefusedWithAMessage()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"tessel-replay-list-{Guid.NewGuid():N}");
+        try
+        {
+            using var ride = await SoloRide.StartAsync();
+            ride.Input.SetKey(Key.W, true);
+            ride.Seconds(2f);
+            ride.Input.SetKey(Key.W, false);
+            ReplayScreen screen;
+            string name;
+            RideFrames shown;
+            using (ride.World.Enter())
+            {
+                Assert.True(ReplayScreen.WatchRide(ride.World));
+                screen = ReplayScreen.Of(ride.World)!;
+                screen.Folder = folder;
+                name = screen.Save()!;
+                shown = screen.Playback!.Frames;
+                Assert.NotNull(name);
+                Assert.Equal(ReplayScreen.SavedMessage + name, screen.message!.Text);
+                screen.Leave();
+            }
+
+            // A copy with one pose byte flipped sits beside it.
+            var bytes = File.ReadAllBytes(ReplayFile.PathFor(folder, name));
+            bytes[ReplayFile.HeaderBytes + 7] ^= 0x10;
+            File.WriteAllBytes(ReplayFile.PathFor(folder, "estragado"), bytes);
+
+            ride.Peer.Load(SceneIndex.Menu);
+            ride.Run(30);
+            ReplayList list;
+            using (ride.World.Enter())
+            {
+                list = ride.World.FindObjectOfType<ReplayList>(includeInactive: true)!;
+                list.Folder = folder;
+                list.SceneObject.SetActive(true);
+            }
+
+            ride.Run(2);
+            Assert.Contains(name, list.Names);
+            Assert.Contains("estragado", list.Names);
+            using (ride.World.Enter()) Assert.False(list.Open("estragado"));
+            Assert.Equal(ReplayFile.DamagedMessage, list.message!.Text);
+            ride.Run(10);
+            using (ride.World.Enter())
+            {
+                Assert.True(list.IsAlive && list.SceneObject.ActiveInHierarchy, "a damaged file should leave the player in the list");
+                Assert.True(list.Open(name));
+            }
+
+            ride.Run(30);
+            using (ride.World.Enter())
+            {
+                var opened = ReplayScreen.Of(ride.World)!;
+                Assert.True(opened.IsOpen);
+                Assert.False(opened.HoldsRide);
+                Assert.Equal(shown.Count, opened.Playback!.Frames.Count);
+                Assert.Equal(shown.BikeModel, opened.Playback.Frames.BikeModel);
+                Assert.True(opened.Playback.Frames.OpenGround, "a ride on the practice ground opens on that ground");
+                for (int i = 0; i < shown.Count; i += 7)
+                {
+                    Assert.Equal(shown.TimeAt(i), opened.Playback.Frames.TimeAt(i));
+                    Assert.Equal(shown.BikeAt(i), opened.Playback.Frames.BikeAt(i));
+                    Assert.True(shown.BonesAt(i).SequenceEqual(opened.Playback.Frames.BonesAt(i)));
+                }
+
+                opened.Leave();
+            }
+
+            ride.Run(30);
+            using (ride.World.Enter()) Assert.NotNull(ride.World.FindObjectOfType<ReplayList>(includeInactive: true)); // back in the menu
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheCamerasFollowOrbitLookFromTheRiderFlyAndCutBetweenTracksidePoints()
     {
         // A straight ride of 200 m along +x in ten seconds.

@@ -1,5 +1,5 @@
-// Scene 1, the main menu: wallet and its error box, name field, bike choice, single player, and the online
-// menu with the lobby list and the host form; the offline notice sits on top.
+// Scene 1, the main menu: wallet and its error box, name field, bike choice, single player, the saved replays,
+// and the online menu with the lobby list and the host form; the offline notice sits on top.
 using System.Numerics;
 using Tessel.Engine.Core;
 using Tessel.Engine.Rendering;
@@ -131,7 +131,10 @@ public static class MenuScene
         var col = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         col.Padding = UiPadding.All(28);
         col.Spacing = 16;
-        Heading(panel.Transform, "Piloto");
+        var heading = Heading(panel.Transform, "Piloto");
+        // The saved replays at the heading's end.
+        var replays = Tessel.Game.Replays.ReplayList.OpenButton(heading.Transform, Tessel.Game.Replays.ReplayList.Build(panel.World));
+        replays.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(230, 64));
 
         var nameSelect = panel.SceneObject.AddComponent<NameSelect>();
         var field = UiFactory.InputField(panel.Transform, "Seu nome", 0, "Player Name");

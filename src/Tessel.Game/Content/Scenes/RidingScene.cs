@@ -71,9 +71,10 @@ public static class RidingScene
             CameraStart = (first?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 2.5f, -6f),
             SessionObject = session,
         });
-        RideRecorder.Build(world); // the last minutes of the ride, for replays
+        RideRecorder.Build(world, openGround: city is null); // the last minutes of the ride, for replays
         ReplayScreenBuilder.Build(world);
         CrashReplayButton.Build(world);
+        GhostRuns.Build(world); // the best run of each delivery rides along as a ghost
         if (city is not null) new SceneObject(world, "City Riders").AddComponent<Tessel.Game.Bots.CityRiders>(); // computer riders on its roads
         var canvas = UiFactory.Canvas(world, "Session Canvas", 20);
         var relay = session.AddComponent<TesselRelay>();
