@@ -1,3 +1,4 @@
+using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Tessel.Server;
 using System.Runtime.InteropServices;
@@ -26,6 +27,11 @@ void OnSignal(PosixSignalContext context)
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
+
+// The socket library writes its own reports (a failed bind with its stack trace) to the console; they go to
+// the server's log at debug level instead, since the relay reports the failures that matter in one line.
+using var libraryLogging = LoggerFactory.Create(logging => logging.AddSimpleConsole(console => console.SingleLine = true));
+NetDebug.Logger = new SocketLibraryLog(libraryLogging.CreateLogger("LiteNetLib"));
 
 RedisConnection? redis = null;
 if (arguments.Redis is { } endpoint)
@@ -83,3 +89,15 @@ if (await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(10))) != stopped
 redis?.Dispose();
 Console.WriteLine("Stopped");
 return 0;
+
+/// <summary>The socket library's messages as debug lines of the server's log.</summary>
+internal sealed class SocketLibraryLog(ILogger logger) : INetLogger
+{
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        if (logger.IsEnabled(LogLevel.Debug))
+        {
+            logger.LogDebug("{Level}: {Message}", level, string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args));
+        }
+    }
+}

@@ -65,6 +65,8 @@ public sealed class StandaloneServerTests : IDisposable
         Assert.Equal(1, server.ExitCode);
         Assert.Contains($"cannot listen on UDP port {taken} of 127.0.0.1", server.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", server.Errors, StringComparison.Ordinal);
+        // The socket library's own report of the failed bind (a stack trace) stays out of the way.
+        Assert.DoesNotContain("SocketException", server.Output + server.Errors, StringComparison.Ordinal);
     }
 
     [Fact]
