@@ -91,6 +91,8 @@ internal static class ServicesFloodMeasure
         string code = await honest.Relay.GetJoinCodeAsync(allocation.AllocationId);
         var created = await honest.Lobbies.CreateLobbyAsync("Honesta", 5, new CreateLobbyOptions { Data = new Dictionary<string, DataObject> { ["START_KEY"] = new(DataVisibility.Member, code) } });
         System.Console.WriteLine($"honest player from 127.1.0.1: signed in, allocation and lobby '{created.Name}' made");
+        var list = await honest.Lobbies.QueryLobbiesAsync(new QueryLobbiesOptions { Order = new QueryOrder(false, QueryOrderField.Created) });
+        System.Console.WriteLine($"its lobby list: {list.Results.Count} on the first page, its own lobby {(list.Results.Any(l => l.Id == created.Id) ? "among them" : "missing")}, more pages {list.ContinuationToken is not null}");
         System.Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
     }
 
