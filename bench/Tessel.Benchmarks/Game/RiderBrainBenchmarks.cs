@@ -37,7 +37,13 @@ public class RiderBrainBenchmarks
         }
 
         world.Frames(500, world.Time.FixedDeltaTime); // ten seconds: the riders are on their way among the cars
-        brain = brains[0];
+        // The rider under way with the most cars within its look ahead: the dearest kind of step.
+        var cars = Tessel.Engine.Traffic.TrafficManager.Of(world)!.Vehicles;
+        brain = brains.Where(b => b.Activity is RiderActivity.Riding or RiderActivity.Waiting)
+            .OrderByDescending(b => cars.Count(c => System.Numerics.Vector3.Distance(c.Transform.Position, b.Transform.Position) < 50f))
+            .FirstOrDefault() ?? throw new InvalidOperationException("no rider is under way");
+        System.Console.WriteLine($"// benchmarked rider: {brain.Activity} on {brain.Route.Lane}, {brain.Route.Count} points ahead, "
+            + $"{cars.Count(c => System.Numerics.Vector3.Distance(c.Transform.Position, brain.Transform.Position) < 50f)} cars within 50 m");
     }
 
     [GlobalCleanup]

@@ -222,6 +222,7 @@ public sealed partial class MotoController : NetworkComponent
         SpinFrontWheel();
         if (Simulates) OwnerPhysicsStep();
         else RemotePhysicsStep();
+        if (Simulates && computerRider) ShowPlateName();
     }
 
     protected override void OnFrame()

@@ -32,6 +32,7 @@ public static class DemoScenes
         world.Scenes.Register("menu-controls", w => { MenuScene.Build(w); OptionsScreen.Open(w); OptionsScreen.OpenControls(w); });
         world.Scenes.Register("city", w => CityBuilder.Build(w, new CityOptions { FreeFlyCamera = true }));
         CityRideScene.Register(world.Scenes);
+        Tessel.Game.Bots.RiderWatch.Register(world.Scenes);
         Tessel.Game.Content.Scenes.DeliveryDemo.Register(world.Scenes);
     }
 }

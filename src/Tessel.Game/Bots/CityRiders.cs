@@ -156,8 +156,29 @@ public sealed class CityRiders : Component
         brain.seed = World.Random.Range(1, int.MaxValue);
         brain.priority = n;
         moto.playerName.Value = new FixedText32("Bot " + Names[n % Names.Length]);
+        Dress(bike);
         if (bike.GetComponent<NetworkObject>() is { } net && manager is { IsListening: true }) net.Spawn(destroyWithScene: true);
         riders.Add(brain);
+    }
+
+    // Clothes of the rider's own, chosen at random (every copy and the ragdoll wear what these values say).
+    private void Dress(SceneObject bike)
+    {
+        foreach (var mesh in bike.GetComponentsInChildren<MeshLoader>(includeInactive: true))
+        {
+            if (mesh.Malhas is { Length: > 0 } pieces) mesh.netMeshIndex.Value = World.Random.Range(0, pieces.Length);
+        }
+
+        foreach (var material in bike.GetComponentsInChildren<MaterialLoader>(includeInactive: true))
+        {
+            if (material.arrayTexturas is { Length: > 0 } textures) material.netTextureIndex.Value = World.Random.Range(0, textures.Length);
+        }
+
+        foreach (var sync in bike.GetComponentsInChildren<PlayerCustomizationSync>(includeInactive: true))
+        {
+            if (sync.meshLoader is { } m) sync.meshIndex.Value = m.netMeshIndex.Value;
+            if (sync.materialLoader is { } t) sync.textureIndex.Value = t.netTextureIndex.Value;
+        }
     }
 
     private void Remove()

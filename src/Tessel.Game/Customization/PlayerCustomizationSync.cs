@@ -19,7 +19,7 @@ public sealed class PlayerCustomizationSync : NetworkComponent
 
     protected override void OnNetworkSpawn()
     {
-        if (IsOwner)
+        if (IsOwner && GetComponentInParent<KestrelScripts.MotoController>() is not { computerRider: true })
         {
             // A bike without one of the loaders publishes 0 for it (the first alternative).
             meshIndex.Value = meshLoader is null ? 0 : World.Settings.GetInt(SettingKeys.ClothingMesh(meshLoader.MeshID), 0);

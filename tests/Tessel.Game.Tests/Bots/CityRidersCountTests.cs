@@ -42,12 +42,14 @@ public class CityRidersCountTests : SessionTestBase
         using var ride = await SoloRide.StartAsync(p => p.Settings.SetInt(SettingKeys.CityRiders, 2), city: new CityOptions { TrafficCount = 0 });
         var riders = ride.Peer.Find<CityRiders>()!;
         Assert.True(ride.Until(() => riders.Riders.Count == 2, 600), "two riders should come");
+        ride.Run(10);
         using (ride.World.Enter())
         {
             foreach (var r in riders.Riders)
             {
                 var moto = r.GetComponent<MotoController>()!;
                 Assert.StartsWith("Bot ", moto.playerName.Value.ToString());
+                Assert.Equal(moto.playerName.Value.ToString(), moto.NamePlate!.GetComponentInChildren<NamePlateText>()!.Text);
                 Assert.True(moto.IsSpawned && moto.IsOwner && moto.computerRider);
                 Assert.False(ReferenceEquals(MotoController.Owner, moto));
             }
