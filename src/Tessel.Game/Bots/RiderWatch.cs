@@ -1,6 +1,6 @@
 // The "city-riders" look: a solo ride in the real riding scene whose riding camera watches the computer riders
-// instead of the player's standing bike, each for a while in turn, so their riding, signals, wheelies and falls
-// can be seen (and taken as screenshots) without playing.
+// instead of the player's standing bike, each for a while in turn (going over to one that pulls a wheelie or
+// falls), so their riding, signals, wheelies and falls can be seen (and taken as screenshots) without playing.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Cameras;
@@ -40,8 +40,16 @@ public sealed class RiderWatch : Component
         onIt += World.Time.DeltaTime;
         var riders = World.FindObjectOfType<CityRiders>()?.Riders;
         if (riders is null || riders.Count == 0 || MotoController.Owner is not { } own) return;
-        if (watched is { IsAlive: true } && onIt < secondsEach) return;
-        watched = riders[next++ % riders.Count];
+        // A rider pulling a wheelie or falling is worth a look: the view goes over after a few seconds on another.
+        RiderBrain? showing = null;
+        foreach (var r in riders)
+        {
+            if (r.IsAlive && r != watched && r.Activity is RiderActivity.Wheelie or RiderActivity.Fallen) showing = r;
+        }
+
+        bool busy = watched is { IsAlive: true, Activity: RiderActivity.Wheelie or RiderActivity.Fallen };
+        if (watched is { IsAlive: true } && onIt < secondsEach && (busy || showing is null || onIt < 4f)) return;
+        watched = showing ?? riders[next++ % riders.Count];
         onIt = 0f;
         if (pivot is { IsAlive: true }) SceneObject.Destroy(pivot);
         pivot = new SceneObject(World, "Watch pivot", watched.Transform);
