@@ -25,6 +25,10 @@ public sealed class MinimapPins : Component
     public Image? garagePin;
     public Transform? pinParent;
 
+    /// <summary>The legend's mission entry: its dot and word follow the pin (yellow "Coleta", green "Entrega").</summary>
+    public Image? legendDot;
+    public Label? legendWord;
+
     private readonly List<MotoController> riders = [];
     private readonly List<Image> riderPins = [];
     private double nextSearch;
@@ -40,6 +44,8 @@ public sealed class MinimapPins : Component
         {
             Set(targetPin, MapPosition(map, target.Position), true);
             targetPin.Color = target.Title == "Entrega" ? DropColor : PickupColor;
+            if (legendDot is not null) legendDot.Color = targetPin.Color;
+            if (legendWord is not null && legendWord.Text != target.Title) legendWord.Text = target.Title;
         }
         else if (targetPin is not null)
         {
@@ -105,11 +111,11 @@ public sealed class MinimapPins : Component
         pins.targetPin.SceneObject.SetActive(false);
         // The bike's marker stays on top of the pins.
         map.player.Transform.SetAsLastSibling();
-        Legend(map.SceneObject.Transform);
+        Legend(map.SceneObject.Transform, pins);
         return pins;
     }
 
-    private static void Legend(Transform frame)
+    private static void Legend(Transform frame, MinimapPins pins)
     {
         var legend = UiFactory.Panel(frame, "Legend", UiTheme.Panel with { A = 0.8f }, 10);
         legend.RaycastTarget = false;
@@ -124,6 +130,9 @@ public sealed class MinimapPins : Component
             label.WordWrap = false;
             label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(x + 24f, 0f), new Vector2(90f, 40f));
             x += 24f + 90f;
+            if (text != "Missão") continue;
+            pins.legendDot = dot;
+            pins.legendWord = label;
         }
     }
 }

@@ -68,7 +68,15 @@ public class WayfindingTests
 
             Same(finder.Target!.Value.Position, pins.targetPin!);
             Same(ride.World.FindObjectOfType<CityContent>()!.WorkshopSpot.Transform.Position, pins.garagePin!);
+            Assert.Equal(("Coleta", MinimapPins.PickupColor), (pins.legendWord!.Text, pins.legendDot!.Color));
         }
+
+        // With the package taken the pin and the legend turn to the delivery's green.
+        using (ride.World.Enter()) ride.Peer.Find<DeliverySystem>()!.RandomizeDeliverPackagePoint();
+        ride.Run(2);
+        Assert.Equal("Entrega", finder.Target!.Value.Title);
+        Assert.Equal(MinimapPins.DropColor, pins.targetPin!.Color);
+        Assert.Equal(("Entrega", MinimapPins.DropColor), (pins.legendWord!.Text, pins.legendDot!.Color));
     }
 }
 
