@@ -9,6 +9,10 @@ public sealed class RiderSeat
     /// <summary>The hips' place on the saddle.</summary>
     public Vector3 Hips { get; set; } = new(0f, 0.95f, -0.2f);
 
+    /// <summary>How far ahead of <see cref="Hips"/> the rider actually sits, up against the tank; the saddle
+    /// place itself (where the bag rides behind) stays.</summary>
+    public float SitForward { get; set; }
+
     public Vector3 LeftPeg { get; set; } = new(-0.2f, 0.35f, 0.05f);
 
     public Vector3 RightPeg { get; set; } = new(0.2f, 0.35f, 0.05f);

@@ -20,7 +20,17 @@ public static class RiderSeats
             LeftGrip = new Vector3(-gripX, gripY, gripZ),
             RightGrip = new Vector3(gripX, gripY, gripZ),
             Handlebar = handlebar,
-            ForwardTilt = t.bicycle ? 22f : 32f,
+            ForwardTilt = ForwardTiltOf(t.body.Style),
+            SitForward = t.bicycle ? 0f : 0.07f,
         };
     }
+
+    // The rider's forward tilt, degrees (the pose bends the chest about as far again on top of it): the
+    // street and trail riders sit up with their arms reaching down to the bar, the sport rider tucks in.
+    private static float ForwardTiltOf(BikeStyle style) => style switch
+    {
+        BikeStyle.Sport => 28f,
+        BikeStyle.Bicycle => 20f,
+        _ => 18f,
+    };
 }

@@ -14,8 +14,9 @@ public static class RiderTemplate
 
     public static RiderParts Build(Transform bike, RiderSeat seat)
     {
+        var hips = seat.Hips + new Vector3(0f, 0f, seat.SitForward);
         var rider = new SceneObject(RiderName, bike);
-        rider.Transform.LocalPosition = seat.Hips;
+        rider.Transform.LocalPosition = hips;
         var body = new SceneObject("Body", rider.Transform);
         var bones = RiderBody.Skeleton(body.Transform);
         ClothingSetup.ForRider(rider, RiderBody.Dress(bones, seat));
@@ -57,12 +58,12 @@ public static class RiderTemplate
         aim.MaintainOffset = false;
         aim.MaxLimit = 60f;
 
-        var leftPeg = Limb(rig, "LeftFootIK", bones, Side.Left, seat.LeftPeg - seat.Hips, isFoot: true);
-        var leftGround = Limb(rig, "LeftFootIdleIK", bones, Side.Left, new Vector3(seat.LeftPeg.X - 0.22f, seat.Ground + 0.06f, seat.LeftPeg.Z + 0.15f) - seat.Hips, isFoot: true);
+        var leftPeg = Limb(rig, "LeftFootIK", bones, Side.Left, seat.LeftPeg - hips, isFoot: true);
+        var leftGround = Limb(rig, "LeftFootIdleIK", bones, Side.Left, new Vector3(seat.LeftPeg.X - 0.22f, seat.Ground + 0.06f, seat.LeftPeg.Z + 0.15f) - hips, isFoot: true);
         leftGround.Weight = 0f;
-        var rightPeg = Limb(rig, "RightFootIK", bones, Side.Right, seat.RightPeg - seat.Hips, isFoot: true);
-        var rightHand = Limb(rig, "RightHandIK", bones, Side.Right, seat.RightGrip - seat.Hips, isFoot: false);
-        var leftHand = Limb(rig, "LeftHandIK", bones, Side.Left, seat.LeftGrip - seat.Hips, isFoot: false);
+        var rightPeg = Limb(rig, "RightFootIK", bones, Side.Right, seat.RightPeg - hips, isFoot: true);
+        var rightHand = Limb(rig, "RightHandIK", bones, Side.Right, seat.RightGrip - hips, isFoot: false);
+        var leftHand = Limb(rig, "LeftHandIK", bones, Side.Left, seat.LeftGrip - hips, isFoot: false);
 
         // Pegs, ground spot and grips belong to the bike, not to the leaning rider: they stay put while the
         // procedural pose tilts and shifts the body, and the grips turn with the handlebar.
@@ -87,7 +88,7 @@ public static class RiderTemplate
         pose.hipIKRange = new Vector2(1f, 1f);
         pose.headIKRange = new Vector2(0.3f, 0.9f);
         pose.rotationOffset = new Vector3(seat.ForwardTilt, 0, 0);
-        pose.MaxMin = new Vector2(-seat.Hips.Z + seat.WheelieShift, -seat.Hips.Z);
+        pose.MaxMin = new Vector2(-hips.Z + seat.WheelieShift, -hips.Z);
         pose.wheelieFactor = 0f;
 
         parts.Animator = animator;
