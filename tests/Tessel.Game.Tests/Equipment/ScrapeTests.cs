@@ -34,7 +34,11 @@ public sealed class ScrapeTests : IDisposable
         for (int i = 0; i < 120; i++) world.Frame(Dt);
         var touching = sides.Where(s => s.isTouchingGround).Select(s => s.Name).ToList();
         Assert.True(touching.Count == 1, $"one side should touch the ground, got [{string.Join(",", touching)}] with the bike at {Euler.FromQuaternion(root.Transform.Rotation)}");
-        Assert.True(sides.Single(s => s.isTouchingGround).audioSource!.IsPlaying);
+        var down = sides.Single(s => s.isTouchingGround);
+        Assert.True(down.audioSource!.IsPlaying);
+        // Sparks fly from that side, and only from it.
+        Assert.True(down.particleSystem!.IsPlaying && down.particleSystem.ParticleCount > 0, $"{down.Name}: no sparks ({down.particleSystem.ParticleCount})");
+        Assert.All(sides.Where(s => s != down), s => Assert.Equal(0, s.particleSystem!.ParticleCount));
     }
 
     public void Dispose() => world.Dispose();
