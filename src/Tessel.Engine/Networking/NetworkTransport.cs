@@ -45,6 +45,9 @@ public sealed class NetworkTransport : Core.Component
         factory = create;
     }
 
+    /// <summary>The transport made for the last session started, so its owner can see it end (a relay gone).</summary>
+    public ITransport? Current { get; private set; }
+
     internal ITransport Create(bool asServer) =>
-        factory?.Invoke(asServer) ?? new UdpTransport(Address, Port, UdpOptions with { ListenAddress = ListenAddress ?? UdpOptions.ListenAddress });
+        Current = factory?.Invoke(asServer) ?? new UdpTransport(Address, Port, UdpOptions with { ListenAddress = ListenAddress ?? UdpOptions.ListenAddress });
 }

@@ -1,7 +1,9 @@
 // Keeping the host's session alive (relay check and lobby heartbeat, background watchdog) and leaving it.
 using System.Collections;
 using Tessel.Engine.Core;
+using Tessel.Engine.Networking;
 using Tessel.Game.Sessions;
+using Tessel.Net.Relay;
 using Tessel.Services;
 
 public sealed partial class TesselRelay
@@ -45,6 +47,28 @@ public sealed partial class TesselRelay
             World.Log.Info("Here");
             _ = Quietly(HeartbeatPing(lobbyID));
             yield return Wait.RealSeconds(waitTimeSeconds);
+        }
+    }
+
+    /// <summary>
+    /// A host whose relay connection ended (its relay node stopped, its allocation was released) leaves at once, as
+    /// its clients do, instead of riding on alone until the next relay check.
+    /// </summary>
+    public IEnumerator WatchHostTransport(NetworkManager manager, NetworkTransport transport)
+    {
+        while (!left && manager.IsListening)
+        {
+            if (transport.Current is { IsRunning: false } lost)
+            {
+                string message = (lost as RelayTransport)?.Failure ?? "the relay connection ended";
+                World.Log.Info(message);
+                World.Settings.SetString(SettingKeys.Error, RelayLostText + message);
+                World.Log.Info("Leaving");
+                LeaveNow();
+                yield break;
+            }
+
+            yield return null;
         }
     }
 

@@ -51,6 +51,7 @@ public sealed partial class TesselRelay
                 return;
             }
 
+            if (manager.SceneObject.GetComponent<NetworkTransport>() is { } transport) StartRoutine(WatchHostTransport(manager, transport));
             loadingScreen?.SetActive(false);
         }
         catch (ServicesException e) when (IsAlive)

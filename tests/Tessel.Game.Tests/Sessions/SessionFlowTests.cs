@@ -261,6 +261,23 @@ public sealed class SessionFlowTests : SessionTestBase
         Assert.Contains("Leaving", host.Log);
     }
 
+    [Fact]
+    public async Task AHostWhoseRelayConnectionEndsLeavesWithinFramesAndTakesItsLobbyDown()
+    {
+        var host = await Peer("host");
+        host.Load(2);
+        Assert.True(GamePeer.Until(() => host.Manager?.IsHost == true, host));
+        var transport = host.Manager!.SceneObject.GetComponent<NetworkTransport>()!.Current!;
+
+        // The relay going away ends the transport under the host, seconds before its next relay check.
+        transport.Shutdown();
+
+        Assert.True(GamePeer.Until(() => host.Scene == 1, 1f / 60f, 30, host), "the host should leave at once");
+        GamePeer.Run(2, 1f / 60f, host);
+        Assert.StartsWith(TesselRelay.RelayLostText, host.Find<DinheiroCarteira>()!.errorText!.Text, StringComparison.Ordinal);
+        Assert.True(GamePeer.Until(() => backend.Lobbies.Query(host.Services.Authentication.PlayerId!, null).Results.Count == 0, host), "the lobby should be deleted");
+    }
+
     [Theory]
     [InlineData(9f, false)]
     [InlineData(12f, true)]
