@@ -151,6 +151,9 @@ public sealed class TrafficManager : Component
         box.Center = new Vector3(0f, 0.15f + ((traits.Height - 0.15f) * 0.5f), 0f);
 
         carMaterial ??= new Material(Color.White, "Car");
+        var blob = root.AddComponent<BlobShadow>();
+        blob.OnOwnFoot = true;
+        blob.Size = new Vector2(traits.Width * 1.45f, traits.Length * 1.25f);
 
         var bodyObj = new SceneObject(World, "Body", root.Transform);
         var bodyRenderer = bodyObj.AddComponent<MeshRenderer>();

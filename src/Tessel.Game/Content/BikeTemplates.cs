@@ -66,6 +66,8 @@ public static class BikeTemplates
         var size = t.body.chassisSize;
         box.Size = new Vector3(size[0], BoxTop - BoxBottom, size[2]);
         box.Center = new Vector3(0f, (BoxTop + BoxBottom) / 2f, 0f);
+        // Where moving renderers throw no real shadow (the lowest quality level) a soft spot keeps the bike on the road.
+        root.AddComponent<BlobShadow>().Size = new Vector2(MathF.Max(1f, size[0] * 2.2f), (t.body.wheelBase + (r * 2f)) * 1.3f);
         var controller = root.AddComponent<MotoController>();
         var suspension = root.AddComponent<MotoSuspensionManager>();
         controller.computerRider = computerRider;

@@ -36,6 +36,14 @@ public class RenderScaleWindowTests
                 r.SharedMaterial = new Material(Color.FromBytes(255, 0, 0), "Red") { Unlit = true };
                 boxes.Add(at);
             }
+
+            // A half-transparent red pane in front of the middle box: blended in the view, never letting the
+            // window's own clear colour through.
+            var pane = new SceneObject(world, "Pane");
+            pane.Transform.Position = new Vector3(0f, 0f, -1f);
+            var pr = pane.AddComponent<MeshRenderer>();
+            pr.Mesh = Primitives.Box(new Vector3(1.5f, 1.5f, 0.05f));
+            pr.SharedMaterial = new Material(Color.FromBytes(255, 0, 0).WithAlpha(0.5f), "Pane") { Unlit = true, Transparent = true };
         }
 
         var seen = new Dictionary<int, List<(byte R, byte B)>>();
@@ -61,7 +69,7 @@ public class RenderScaleWindowTests
         Assert.Contains(render.Quality.Levels, l => l.RenderScale < 1f);
         foreach (var (level, pixels) in seen)
         {
-            foreach (var (r, b) in pixels) Assert.True(r > 200 && b < 60, $"level {level}: a box should show red where it projects, saw R={r} B={b}");
+            foreach (var (r, b) in pixels) Assert.True(r > 200 && b < 30, $"level {level}: a box should show red where it projects, saw R={r} B={b}");
         }
 
         Assert.Equal(3, seen.Count);

@@ -53,7 +53,11 @@ internal sealed class PostAntiAliasing : IDisposable
             Rl.BeginShaderMode(fxaa);
         }
 
-        // Render textures are stored bottom-up: flip while copying.
+        // Copied as it is, not blended: the view's alpha holds whatever its transparent surfaces left there, and a
+        // blend would let the window's own clear colour show through them. Render textures are stored bottom-up:
+        // flip while copying.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var source = new Rectangle(0, 0, w, -h);
         if (w == screenWidth && h == screenHeight)
         {
@@ -68,6 +72,9 @@ internal sealed class PostAntiAliasing : IDisposable
         {
             Rl.EndShaderMode();
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Frees the off-screen target (it is made again by the next <see cref="Begin"/>).</summary>
