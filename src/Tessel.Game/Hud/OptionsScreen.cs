@@ -35,7 +35,8 @@ public static class OptionsScreen
 
         var shade = UiFactory.Panel(canvas.Transform, "Options", UiTheme.Overlay, 0);
         shade.RectTransform.Stretch();
-        var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.Panel);
+        // Opaque, so the riding read-out under the middle of the screen does not show through the rows.
+        var box = UiFactory.Panel(shade.Transform, "Box", UiTheme.Panel.WithAlpha(1f));
         int rows = 1 + (options.light is not null ? 1 : 0) + (riding ? 2 : 0);
         float height = 2 * Padding + 64 + Spacing + 2 * (CaptionHeight + Spacing) + 64 + (rows + 2) * (UiTheme.ControlHeight + Spacing) + (riding ? CaptionHeight + Spacing : 0);
         box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BoxWidth, height));
