@@ -17,6 +17,9 @@ public sealed partial class NetworkManager
     /// <summary>Transforms one client may send for one object: a few per tick.</summary>
     private RequestQuota TransformQuota => new(TickRate * 4f, TickRate * 8f);
 
+    /// <summary>Refused requests (not permitted, or with a bad value) one client may send: one a tick on average.</summary>
+    private RequestQuota RefusalQuota => new(Math.Max(1, TickRate), Math.Max(1, TickRate) * 4f);
+
     private bool Admit(RemotePeer peer, RequestKey key, RequestQuota quota, bool valid)
     {
         var now = World.Time.RealTime;

@@ -278,6 +278,11 @@ public sealed partial class NetworkManager
             if (!variable.IsWritableBy(peer.ClientId, isServer: false))
             {
                 Refuse(peer, "write", $"a write to {component.GetType().Name} variable {variable.Index} it may not write");
+                if (!peers.ContainsKey(peer.TransportPeer))
+                {
+                    return;
+                }
+
                 continue;
             }
 
@@ -358,6 +363,11 @@ public sealed partial class NetworkManager
             if (nt.IsServerAuthoritative || obj.OwnerClientId != peer.ClientId)
             {
                 Refuse(peer, "transform", $"a transform of {obj.Name} it has no authority over");
+                if (!peers.ContainsKey(peer.TransportPeer))
+                {
+                    return;
+                }
+
                 continue;
             }
 
@@ -410,11 +420,25 @@ public sealed partial class NetworkManager
         }
     }
 
+    /// <summary>Ignores a request the peer may not make (or made with a bad value), logging it once per kind.
+    /// Refusals draw on one bucket per client; a client that keeps sending far more of them than an honest
+    /// one ever could (a stale write or two around an ownership change) is disconnected like a flood.</summary>
     private void Refuse(RemotePeer peer, string kind, string what)
     {
         if (peer.Logged.Add(kind))
         {
             World.Log.Warning($"client {peer.ClientId} sent {what}; ignored");
+        }
+
+        var quota = RefusalQuota;
+        var now = World.Time.RealTime;
+        var refusals = peer.Refusals ??= new TokenBucket(quota, now);
+        if (!refusals.TryTake(quota, now) && refusals.Overdraft > quota.Burst * QuotaDisconnectFactor
+            && transport is not null && peers.ContainsKey(peer.TransportPeer))
+        {
+            World.Log.Warning($"client {peer.ClientId} disconnected: {refusals.Overdraft:0} refused requests over its allowance");
+            transport.Disconnect(peer.TransportPeer, FloodDisconnectReason);
+            ServerPeerLeft(peer.TransportPeer);
         }
     }
 

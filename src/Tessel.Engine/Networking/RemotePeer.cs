@@ -25,4 +25,7 @@ internal sealed class RemotePeer(int transportPeer, double connectedAt, Action<s
     public SnapshotChannel Snapshots { get; } = new();
 
     public Dictionary<RequestKey, TokenBucket> Buckets { get; } = [];
+
+    /// <summary>Its allowance of refused requests, shared by all kinds.</summary>
+    public TokenBucket? Refusals { get; set; }
 }

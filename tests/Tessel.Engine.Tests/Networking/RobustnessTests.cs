@@ -151,6 +151,7 @@ public class RobustnessTests
         using var s = new NetSession(clients: 1, playerTemplate: null);
         var objects = new[] { SpawnGuarded(s, 0, new Vector3(1, 0, 0)), SpawnGuarded(s, 1, new Vector3(2, 0, 0)) };
         s.Host.Manager.MaxMalformedMessages = int.MaxValue;
+        s.Host.Manager.QuotaDisconnectFactor = float.PositiveInfinity;
         var raw = s.AddRawClient();
         s.Step(10);
         var before = Snapshot(s);
@@ -217,6 +218,59 @@ public class RobustnessTests
         Assert.Contains(rawEvents, e => e.Kind == TransportEventKind.Disconnected && e.Reason == "malformed messages");
         Assert.Equal([0ul, 1ul], s.Host.Manager.ConnectedClientIds.Order());
         Assert.Single(s.Host.Logs, l => l.Message.Contains("sent a malformed message", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> RefusedKinds => ["write", "call", "transform"];
+
+    [Theory]
+    [MemberData(nameof(RefusedKinds))]
+    public void AFloodOfRefusedRequestsDisconnectsWithAReason(string kind)
+    {
+        using var s = new NetSession(clients: 1, playerTemplate: null);
+        var target = SpawnGuarded(s, 1, new Vector3(2, 0, 0));
+        var raw = s.AddRawClient(out var rawEvents);
+        s.Step(10);
+        ushort tick = 0;
+        byte[] Refused() => kind switch
+        {
+            "write" => Wire.VariableWrite(target.NetworkObjectId, 0, 0, 99),
+            "call" => [.. Wire.ServerCall(target.NetworkObjectId, 0, 0, 99), .. VectorBytes(Vector3.One)],
+            _ => Wire.Transform(target.NetworkObjectId, 1, ++tick),
+        };
+
+        // A stray refused request or two a frame, as around an ownership change, is only ignored.
+        for (var f = 0; f < 120; f++)
+        {
+            NetSession.SendMessages(raw, Refused(), Refused());
+            s.Step();
+        }
+
+        Assert.Equal(3, s.Host.Manager.ConnectedClientIds.Count);
+
+        // Hundreds a frame, for long, disconnect the sender with a reason; the others go on.
+        for (var f = 0; f < 60 && !rawEvents.Any(e => e.Kind == TransportEventKind.Disconnected); f++)
+        {
+            NetSession.SendMessages(raw, [.. Enumerable.Range(0, 100).Select(_ => Refused())]);
+            s.Step();
+        }
+
+        s.Step(5);
+        Assert.Contains(rawEvents, e => e.Kind == TransportEventKind.Disconnected && e.Reason == NetworkManager.FloodDisconnectReason);
+        Assert.Equal([0ul, 1ul], s.Host.Manager.ConnectedClientIds.Order());
+        Assert.Equal(1, target.GetComponent<GuardedState>()!.Count.Value);
+        Assert.Empty(target.GetComponent<GuardedState>()!.Log);
+        Assert.Equal(new Vector3(2, 0, 0), target.Transform.Position);
+        s.Clients[0].Manager.SpawnedObjects[target.NetworkObjectId].GetComponent<GuardedState>()!.Count.Value = 42;
+        s.Step(5);
+        Assert.Equal(42, target.GetComponent<GuardedState>()!.Count.Value);
+        Assert.Empty(s.All.SelectMany(p => p.Errors));
+    }
+
+    private static byte[] VectorBytes(Vector3 v)
+    {
+        var w = new NetWriter();
+        w.WriteVector3(v);
+        return w.WrittenSpan.ToArray();
     }
 
     [Fact]
