@@ -250,14 +250,27 @@ public sealed partial class NetworkManager
             var variables = obj.Variables;
             while (r.Position < end)
             {
-                var slot = r.ReadVarUInt(ushort.MaxValue);
+                var entry = r.ReadVarUInt((2 * ushort.MaxValue) + 1);
+                var slot = entry >> 1;
                 if (slot >= variables.Count)
                 {
                     throw new NetFormatException($"{obj.Name} has no variable {slot}");
                 }
 
                 var variable = variables[slot];
-                variable.Decode(r);
+                if (variable.IsBit)
+                {
+                    variable.DecodeBit((entry & 1) != 0);
+                }
+                else if ((entry & 1) != 0)
+                {
+                    throw new NetFormatException($"{obj.Name} variable {slot} is not a bit");
+                }
+                else
+                {
+                    variable.Decode(r);
+                }
+
                 decodedWrites.Add(variable);
             }
 

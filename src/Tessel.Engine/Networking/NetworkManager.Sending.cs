@@ -135,7 +135,8 @@ public sealed partial class NetworkManager
     /// <summary>Sends changed variables: all of them, or only those of <paramref name="only"/> (so a remote
     /// call that follows a write sees the written value on arrival). Each peer gets one message with all its
     /// changes: per object, its id and the byte length of its entries, then each entry's variable number
-    /// among the object's variables and its value. Unchanged values were never marked, so never go.</summary>
+    /// among the object's variables shifted left by one (a bool's value in the freed bit) and the value.
+    /// Unchanged values were never marked, so never go; nor does a quantised float that moved less than a step.</summary>
     private void SendDirtyVariables(NetworkObject? only)
     {
         if (dirty.Count == 0)
@@ -157,9 +158,18 @@ public sealed partial class NetworkManager
 
             v.Dirty = false;
             var start = values.Length;
+            if (v.IsBit)
+            {
+                outgoing.Add(new OutgoingValue(v, obj, start, 0, v.Bit));
+                continue;
+            }
+
             try
             {
-                v.WriteValue(values);
+                if (!v.WriteChange(values))
+                {
+                    continue;
+                }
             }
             catch (NetOverflowException e)
             {
@@ -168,7 +178,7 @@ public sealed partial class NetworkManager
                 continue;
             }
 
-            outgoing.Add(new OutgoingValue(v, obj, start, values.Length - start));
+            outgoing.Add(new OutgoingValue(v, obj, start, values.Length - start, false));
         }
 
         if (only is null)
@@ -235,7 +245,7 @@ public sealed partial class NetworkManager
                 scratch.WriteByte(0); // the group's byte length, filled in when it closes
             }
 
-            scratch.WriteVarUInt((uint)v.Slot);
+            scratch.WriteVarUInt(((uint)v.Slot << 1) | (o.Bit ? 1u : 0u));
             scratch.WriteBytes(values.WrittenSpan.Slice(o.Start, o.Length));
             any = true;
         }
@@ -273,7 +283,7 @@ public sealed partial class NetworkManager
         }
     }
 
-    private readonly record struct OutgoingValue(ReplicatedVariable Variable, NetworkObject Object, int Start, int Length);
+    private readonly record struct OutgoingValue(ReplicatedVariable Variable, NetworkObject Object, int Start, int Length, bool Bit);
 
     /// <summary>Sends this tick's poses: every transform this peer is the authority for and, on the server, the
     /// newest pose each owner sent; one snapshot per peer (cut to datagrams), delta-coded per peer.</summary>

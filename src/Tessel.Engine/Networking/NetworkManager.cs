@@ -14,7 +14,7 @@ public sealed partial class NetworkManager : Component
     public const ulong ServerClientId = 0;
 
     /// <summary>Bumped whenever the wire format changes; peers must agree on it.</summary>
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
 
     internal const uint Magic = 0x314C5354; // "TSL1"
     internal const int MaxPacketBytes = 256 * 1024;

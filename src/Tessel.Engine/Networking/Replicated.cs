@@ -2,6 +2,11 @@
 // writer may set it; a change notifies with the old and new value on every copy (the writer's
 // included) and only when the value really changes. A late joiner gets the current value with the
 // object's spawn and no notification.
+//
+// On the wire a bool is one bit beside the variable's number, integers are varints, and a float
+// declared with Quantize goes as a whole number of its steps (a varint: one to three bytes for the
+// values a rider's pose takes) and not at all while that number stays the same.
+using System.Runtime.CompilerServices;
 using Tessel.Net.Serialization;
 
 namespace Tessel.Engine.Networking;
@@ -9,11 +14,16 @@ namespace Tessel.Engine.Networking;
 public sealed class Replicated<T> : ReplicatedVariable
 {
     private static readonly EqualityComparer<T> Comparer = EqualityComparer<T>.Default;
+    private static readonly bool IsFloat = typeof(T) == typeof(float);
+    private static readonly bool IsBool = typeof(T) == typeof(bool);
 
     private readonly T initial;
     private T value;
     private T staged = default!;
     private Func<T, bool>? check;
+    private float step;
+    private double exactStep; // the step as written in decimal, so 1235 steps of 0.01 read back as 12.35f
+    private long sentSteps = long.MinValue;
 
     public Replicated(T initialValue = default!, ReplicatedWrite write = ReplicatedWrite.Owner, ReplicatedRead read = ReplicatedRead.Everyone)
         : base(read, write)
@@ -60,19 +70,110 @@ public sealed class Replicated<T> : ReplicatedVariable
         return this;
     }
 
+    /// <summary>Sends a float as a whole number of <paramref name="stepSize"/>s, so the other copies see it
+    /// rounded to that step; a change smaller than what they already have is not sent. Both ends must declare
+    /// the same step (it is part of the declaration, like the type).</summary>
+    public Replicated<T> Quantize(float stepSize)
+    {
+        if (!IsFloat)
+        {
+            throw new InvalidOperationException($"only a float is sent in steps, not a {typeof(T).Name}");
+        }
+
+        if (!float.IsFinite(stepSize) || stepSize <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(stepSize), stepSize, "a step is a positive number");
+        }
+
+        step = stepSize;
+        exactStep = stepSize is >= 1e-20f and <= 1e20f ? (double)(decimal)stepSize : stepSize;
+        return this;
+    }
+
+    /// <summary>The step a float is sent in; 0 when it goes whole.</summary>
+    public float Step => step;
+
     public override string ToString() => value?.ToString() ?? string.Empty;
 
-    internal override void WriteValue(NetWriter writer) => NetCodec<T>.Write(writer, value);
+    internal override bool IsBit => IsBool;
 
-    internal override void WriteInitialValue(NetWriter writer) => NetCodec<T>.Write(writer, initial);
+    internal override bool Bit => IsBool && Unsafe.As<T, bool>(ref Unsafe.AsRef(in value));
 
-    internal override void Decode(NetReader reader) => staged = NetCodec<T>.Read(reader);
+    internal override void WriteValue(NetWriter writer) => Encode(writer, value);
+
+    internal override void WriteInitialValue(NetWriter writer) => Encode(writer, initial);
+
+    internal override bool WriteChange(NetWriter writer)
+    {
+        if (step > 0f)
+        {
+            var steps = SteppedFloat.ToSteps(Unsafe.As<T, float>(ref value), exactStep);
+            if (steps == sentSteps)
+            {
+                return false;
+            }
+
+            sentSteps = steps;
+            writer.WriteVarInt(steps);
+            return true;
+        }
+
+        NetCodec<T>.Write(writer, value);
+        return true;
+    }
+
+    internal override void Decode(NetReader reader) => staged = DecodeValue(reader);
+
+    internal override void DecodeBit(bool bit)
+    {
+        if (!IsBool)
+        {
+            throw new NetFormatException($"a {typeof(T).Name} is not sent as a bit");
+        }
+
+        staged = Unsafe.As<bool, T>(ref bit);
+    }
 
     internal override bool AcceptsDecoded() => NetValueCheck.IsSound(staged) && (check is null || check(staged));
 
-    internal override bool ApplyDecoded(bool notify) => Set(staged, notify);
+    // A value that arrives from another peer replaces what this copy last sent (it may send again after an
+    // ownership change), so the next change here is sent whatever it is.
+    internal override bool ApplyDecoded(bool notify)
+    {
+        sentSteps = long.MinValue;
+        return Set(staged, notify);
+    }
 
-    internal override void ReadAndApply(NetReader reader, bool notify) => Set(NetCodec<T>.Read(reader), notify);
+    internal override void ReadAndApply(NetReader reader, bool notify)
+    {
+        sentSteps = long.MinValue;
+        Set(DecodeValue(reader), notify);
+    }
+
+    internal override void ForgetSent() => sentSteps = long.MinValue;
+
+    private void Encode(NetWriter writer, T v)
+    {
+        if (step > 0f)
+        {
+            writer.WriteVarInt(SteppedFloat.ToSteps(Unsafe.As<T, float>(ref v), exactStep));
+        }
+        else
+        {
+            NetCodec<T>.Write(writer, v);
+        }
+    }
+
+    private T DecodeValue(NetReader reader)
+    {
+        if (step > 0f)
+        {
+            var f = SteppedFloat.FromSteps(reader.ReadVarInt(), exactStep);
+            return Unsafe.As<float, T>(ref f);
+        }
+
+        return NetCodec<T>.Read(reader);
+    }
 
     private bool Set(T next, bool notify)
     {
@@ -97,4 +198,20 @@ public sealed class Replicated<T> : ReplicatedVariable
 
         return true;
     }
+}
+
+/// <summary>A float as a whole number of steps. What no number of steps can stand for (not finite, or
+/// beyond ±2^40 steps) goes as one marker that reads back as NaN, which the receiving checks refuse.</summary>
+internal static class SteppedFloat
+{
+    private const long Limit = 1L << 40;
+    private const long NotFinite = long.MaxValue;
+
+    public static long ToSteps(float value, double step)
+    {
+        var steps = Math.Round(value / step);
+        return double.IsFinite(steps) && Math.Abs(steps) <= Limit ? (long)steps : NotFinite;
+    }
+
+    public static float FromSteps(long steps, double step) => steps is >= -Limit and <= Limit ? (float)(steps * step) : float.NaN;
 }

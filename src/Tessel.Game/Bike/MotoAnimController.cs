@@ -20,7 +20,7 @@ public sealed class MotoAnimController : NetworkComponent
     public string clipInfoLast = string.Empty;
 
     /// <summary>Chassis velocity along the chassis' forward axis, m/s; negative rolling backward.</summary>
-    public readonly Replicated<float> speed = new Replicated<float>().Accept(NetLimits.Speed);
+    public readonly Replicated<float> speed = new Replicated<float>().Accept(NetLimits.Speed).Quantize(NetLimits.SpeedStep);
 
     public bool isAirborne;
     public SceneObject? hipIK;

@@ -57,8 +57,8 @@ public sealed partial class MotoController : NetworkComponent
     /// <summary>Unsmoothed throttle/brake; only its sign gates the drive and the brake.</summary>
     public float rawCustomAccelerationAxis;
 
-    public readonly Replicated<float> customLeanAxis = new Replicated<float>().Accept(NetLimits.Factor);
-    public readonly Replicated<float> pickUpSpeed = new Replicated<float>().Accept(NetLimits.Speed);
+    public readonly Replicated<float> customLeanAxis = new Replicated<float>().Accept(NetLimits.Factor).Quantize(NetLimits.FactorStep);
+    public readonly Replicated<float> pickUpSpeed = new Replicated<float>().Accept(NetLimits.Speed).Quantize(NetLimits.SpeedStep);
     public ConfigurableJoint? fPhysicsWheelConfigJoint;
     public ConfigurableJoint? secondaryFPhysicsWheelConfigJoint;
     public ConfigurableJoint? rPhysicsWheelConfigJoint;
@@ -81,7 +81,7 @@ public sealed partial class MotoController : NetworkComponent
     public bool isOnWheelie;
 
     /// <summary>Rear wheel spin about its axle, rad/s.</summary>
-    public readonly Replicated<float> deltaAngularVelocity = new Replicated<float>().Accept(NetLimits.Spin);
+    public readonly Replicated<float> deltaAngularVelocity = new Replicated<float>().Accept(NetLimits.Spin).Quantize(NetLimits.SpinStep);
 
     public readonly Replicated<bool> isOnWheelieNet = new();
     public readonly Replicated<FixedText32> playerName = new Replicated<FixedText32>().Accept(n => NetLimits.PlainText(n.ToString())).Limit(1f, 5f);

@@ -49,10 +49,10 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
     public float initialHipRotationX;
 
     /// <summary>Forward lean of the rider's upper body, degrees.</summary>
-    public readonly Replicated<float> leanFowardAngle = new Replicated<float>().Accept(NetLimits.Angle);
+    public readonly Replicated<float> leanFowardAngle = new Replicated<float>().Accept(NetLimits.Angle).Quantize(NetLimits.AngleStep);
 
     /// <summary>Sideways lean of the rider's upper body, degrees.</summary>
-    public readonly Replicated<float> leanSidewaysAngle = new Replicated<float>().Accept(NetLimits.Angle);
+    public readonly Replicated<float> leanSidewaysAngle = new Replicated<float>().Accept(NetLimits.Angle).Quantize(NetLimits.AngleStep);
 
     public readonly Replicated<bool> isOnWheelie = new();
 
@@ -65,9 +65,9 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
     public float turnAngleX;
     public float stuntModeBody;
     public float wheelieFactor;
-    public readonly Replicated<float> turnAngleXNV = new Replicated<float>().Accept(NetLimits.Angle);
-    public readonly Replicated<float> stuntModeBodyNV = new Replicated<float>().Accept(NetLimits.Factor);
-    public readonly Replicated<float> wheelieFactorNV = new Replicated<float>().Accept(NetLimits.Factor);
+    public readonly Replicated<float> turnAngleXNV = new Replicated<float>().Accept(NetLimits.Angle).Quantize(NetLimits.AngleStep);
+    public readonly Replicated<float> stuntModeBodyNV = new Replicated<float>().Accept(NetLimits.Factor).Quantize(NetLimits.FactorStep);
+    public readonly Replicated<float> wheelieFactorNV = new Replicated<float>().Accept(NetLimits.Factor).Quantize(NetLimits.FactorStep);
     public Vector2 MaxMin;
     public Vector3 rotationOffset;
 

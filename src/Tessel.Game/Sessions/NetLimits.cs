@@ -9,6 +9,13 @@ namespace Tessel.Game.Sessions;
 
 public static class NetLimits
 {
+    /// <summary>Steps the rider's pose values go on the wire in (other players see them rounded to these, far
+    /// below what shows): degrees, pose factors, m/s and wheel spin in rad/s.</summary>
+    public const float AngleStep = 0.01f;
+    public const float FactorStep = 0.001f;
+    public const float SpeedStep = 0.01f;
+    public const float SpinStep = 0.05f;
+
     /// <summary>Corners of the box every networked position stays in, metres.</summary>
     public static readonly Vector3 WorldMin = new(-4000f, -1000f, -4000f);
     public static readonly Vector3 WorldMax = new(4000f, 4000f, 4000f);

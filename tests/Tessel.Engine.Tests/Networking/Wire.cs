@@ -11,7 +11,7 @@ internal static class Wire
     {
         _ = component;
         var entry = new NetWriter();
-        entry.WriteVarUInt((uint)variable);
+        entry.WriteVarUInt((uint)variable << 1);
         entry.WriteVarInt(value);
         var w = new NetWriter();
         w.WriteByte(10);
