@@ -136,7 +136,7 @@ public sealed partial class NetworkManager
     /// call that follows a write sees the written value on arrival). Each peer gets one message with all its
     /// changes: per object, its id and the byte length of its entries, then each entry's variable number
     /// among the object's variables shifted left by one (a bool's value in the freed bit) and the value.
-    /// Unchanged values were never marked, so never go; nor does a quantised float that moved less than a step.</summary>
+    /// Unchanged values (a quantised float that moved within its step included) were never marked, so never go.</summary>
     private void SendDirtyVariables(NetworkObject? only)
     {
         if (dirty.Count == 0)
@@ -166,10 +166,7 @@ public sealed partial class NetworkManager
 
             try
             {
-                if (!v.WriteChange(values))
-                {
-                    continue;
-                }
+                v.WriteValue(values);
             }
             catch (NetOverflowException e)
             {

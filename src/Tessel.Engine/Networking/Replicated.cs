@@ -4,8 +4,8 @@
 // object's spawn and no notification.
 //
 // On the wire a bool is one bit beside the variable's number, integers are varints, and a float
-// declared with Quantize goes as a whole number of its steps (a varint: one to three bytes for the
-// values a rider's pose takes) and not at all while that number stays the same.
+// declared with Quantize is held on whole steps and goes as their number (a varint: one to three
+// bytes for the values a rider's pose takes), so a move within a step is no change and never sent.
 using System.Runtime.CompilerServices;
 using Tessel.Net.Serialization;
 
@@ -23,7 +23,6 @@ public sealed class Replicated<T> : ReplicatedVariable
     private Func<T, bool>? check;
     private float step;
     private double exactStep; // the step as written in decimal, so 1235 steps of 0.01 read back as 12.35f
-    private long sentSteps = long.MinValue;
 
     public Replicated(T initialValue = default!, ReplicatedWrite write = ReplicatedWrite.Owner, ReplicatedRead read = ReplicatedRead.Everyone)
         : base(read, write)
@@ -45,6 +44,11 @@ public sealed class Replicated<T> : ReplicatedVariable
             {
                 component.ReportRefusedWrite(this);
                 return;
+            }
+
+            if (step > 0f)
+            {
+                value = OnStep(value);
             }
 
             if (Set(value, notify: true) && component is not null && component.IsSpawned)
@@ -70,9 +74,9 @@ public sealed class Replicated<T> : ReplicatedVariable
         return this;
     }
 
-    /// <summary>Sends a float as a whole number of <paramref name="stepSize"/>s, so the other copies see it
-    /// rounded to that step; a change smaller than what they already have is not sent. Both ends must declare
-    /// the same step (it is part of the declaration, like the type).</summary>
+    /// <summary>Holds a float on whole <paramref name="stepSize"/>s and sends it as their number: a written value is
+    /// rounded to the step on the writer too, so every copy holds the same value and a move within a step is no
+    /// change. Both ends must declare the same step (it is part of the declaration, like the type).</summary>
     public Replicated<T> Quantize(float stepSize)
     {
         if (!IsFloat)
@@ -103,25 +107,6 @@ public sealed class Replicated<T> : ReplicatedVariable
 
     internal override void WriteInitialValue(NetWriter writer) => Encode(writer, initial);
 
-    internal override bool WriteChange(NetWriter writer)
-    {
-        if (step > 0f)
-        {
-            var steps = SteppedFloat.ToSteps(Unsafe.As<T, float>(ref value), exactStep);
-            if (steps == sentSteps)
-            {
-                return false;
-            }
-
-            sentSteps = steps;
-            writer.WriteVarInt(steps);
-            return true;
-        }
-
-        NetCodec<T>.Write(writer, value);
-        return true;
-    }
-
     internal override void Decode(NetReader reader) => staged = DecodeValue(reader);
 
     internal override void DecodeBit(bool bit)
@@ -136,21 +121,23 @@ public sealed class Replicated<T> : ReplicatedVariable
 
     internal override bool AcceptsDecoded() => NetValueCheck.IsSound(staged) && (check is null || check(staged));
 
-    // A value that arrives from another peer replaces what this copy last sent (it may send again after an
-    // ownership change), so the next change here is sent whatever it is.
-    internal override bool ApplyDecoded(bool notify)
-    {
-        sentSteps = long.MinValue;
-        return Set(staged, notify);
-    }
+    internal override bool ApplyDecoded(bool notify) => Set(staged, notify);
 
-    internal override void ReadAndApply(NetReader reader, bool notify)
-    {
-        sentSteps = long.MinValue;
-        Set(DecodeValue(reader), notify);
-    }
+    internal override void ReadAndApply(NetReader reader, bool notify) => Set(DecodeValue(reader), notify);
 
-    internal override void ForgetSent() => sentSteps = long.MinValue;
+    /// <summary>A float rounded to its step, as every copy will hold it; one no number of steps stands for stays as it is
+    /// (and is refused where it arrives).</summary>
+    private T OnStep(T v)
+    {
+        var steps = SteppedFloat.ToSteps(Unsafe.As<T, float>(ref v), exactStep);
+        if (steps == SteppedFloat.NotFinite)
+        {
+            return v;
+        }
+
+        var f = SteppedFloat.FromSteps(steps, exactStep);
+        return Unsafe.As<float, T>(ref f);
+    }
 
     private void Encode(NetWriter writer, T v)
     {
@@ -205,7 +192,7 @@ public sealed class Replicated<T> : ReplicatedVariable
 internal static class SteppedFloat
 {
     private const long Limit = 1L << 40;
-    private const long NotFinite = long.MaxValue;
+    public const long NotFinite = long.MaxValue;
 
     public static long ToSteps(float value, double step)
     {

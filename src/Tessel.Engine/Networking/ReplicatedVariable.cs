@@ -38,7 +38,6 @@ public abstract class ReplicatedVariable
         Index = index;
         Dirty = false;
         Origin = ulong.MaxValue;
-        ForgetSent();
     }
 
     internal void Unbind() => Component = null;
@@ -51,15 +50,8 @@ public abstract class ReplicatedVariable
 
     internal abstract void WriteValue(NetWriter writer);
 
-    /// <summary>Writes the value as a change, unless on the wire it is what was last written as one (a quantised
-    /// float that moved less than a step); returns whether anything was written.</summary>
-    internal abstract bool WriteChange(NetWriter writer);
-
     /// <summary>Stages a bool's value read from its bit.</summary>
     internal abstract void DecodeBit(bool bit);
-
-    /// <summary>Forgets what was last written as a change, so the next change is written whatever it is.</summary>
-    internal abstract void ForgetSent();
 
     internal abstract void WriteInitialValue(NetWriter writer);
 

@@ -57,7 +57,7 @@ public sealed partial class MotoController : NetworkComponent
     /// <summary>Unsmoothed throttle/brake; only its sign gates the drive and the brake.</summary>
     public float rawCustomAccelerationAxis;
 
-    public readonly Replicated<float> customLeanAxis = new Replicated<float>().Accept(NetLimits.Factor).Quantize(NetLimits.FactorStep);
+    public readonly Replicated<float> customLeanAxis = new Replicated<float>().Accept(NetLimits.Factor);
     public readonly Replicated<float> pickUpSpeed = new Replicated<float>().Accept(NetLimits.Speed).Quantize(NetLimits.SpeedStep);
     public ConfigurableJoint? fPhysicsWheelConfigJoint;
     public ConfigurableJoint? secondaryFPhysicsWheelConfigJoint;

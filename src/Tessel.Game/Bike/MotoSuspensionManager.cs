@@ -28,8 +28,8 @@ public sealed class MotoSuspensionManager : NetworkComponent
     public SoftJointLimitSpring fSpring;
     public Vector3 fSuspensionDirection = Vector3.UnitY;
     public Quaternion rSuspensionAngleInitialRot = Quaternion.Identity;
-    public readonly Replicated<float> fSuspensionElevation = new Replicated<float>().Accept(NetLimits.Factor);
-    public readonly Replicated<float> rSuspensionAngle = new Replicated<float>().Accept(NetLimits.Angle);
+    public readonly Replicated<float> fSuspensionElevation = new Replicated<float>().Accept(NetLimits.Factor).Quantize(NetLimits.TravelStep);
+    public readonly Replicated<float> rSuspensionAngle = new Replicated<float>().Accept(NetLimits.Angle).Quantize(NetLimits.AngleStep);
     public Vector3 fSuspensionInitialPos;
     public Vector3 initialSpringScale;
 

@@ -9,9 +9,10 @@ namespace Tessel.Game.Sessions;
 
 public static class NetLimits
 {
-    /// <summary>Steps the rider's pose values go on the wire in (other players see them rounded to these, far
-    /// below what shows): degrees, pose factors, m/s and wheel spin in rad/s.</summary>
+    /// <summary>Steps the bike's and rider's pose values are held on and go on the wire in, far below what shows:
+    /// degrees, pose factors, suspension travel in metres, m/s and wheel spin in rad/s.</summary>
     public const float AngleStep = 0.01f;
+    public const float TravelStep = 0.0001f;
     public const float FactorStep = 0.001f;
     public const float SpeedStep = 0.01f;
     public const float SpinStep = 0.05f;

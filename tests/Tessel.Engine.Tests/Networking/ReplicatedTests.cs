@@ -126,9 +126,9 @@ public class ReplicatedTests
         s.Step(5);
         Assert.InRange(Sent() - before, 1, 9);
         Assert.All(copies, c => Assert.Equal((12.35f, true, false), (c.Lean.Value, c.Lamp.Value, c.Horn.Value)));
-        Assert.Equal(12.3456f, mine.Lean.Value); // the writer keeps what it wrote
+        Assert.Equal(12.35f, mine.Lean.Value); // the writer holds it on the step too
 
-        // A move within the step the others already have is not sent; the next step is.
+        // A move within the step is no change, so nothing is sent; the next step is.
         var messages = Messages();
         mine.Lean.Value = 12.3461f;
         s.Step(5);
