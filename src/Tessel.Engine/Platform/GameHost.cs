@@ -49,7 +49,8 @@ public sealed class GameHost(World world, HostOptions? options = null)
                 frames++;
                 bool last = options.Frames is { } m && frames >= m;
                 if (last && options.ScreenshotPath is { } path) Screenshot(path);
-                if (options.ScreenshotFolder is { } folder && platform.ScreenshotKeyPressed)
+                // F12 on the keyboard, or in the input the world reads (so a played-back recording takes them too).
+                if (options.ScreenshotFolder is { } folder && (platform.ScreenshotKeyPressed || World.FindSystem<Input.InputSystem>()?.KeyWentDown(Input.Key.F12) == true))
                 {
                     Screenshot(Path.Combine(folder, $"tessel-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 }
