@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tessel.Engine.Core;
@@ -104,9 +105,10 @@ public static class RidingHostMeasure
     {
         for (var i = 0; i < 60 * 60 && !condition(); i++)
         {
-            foreach (var w in worlds)
+            HostThread.Run(() => worlds[0].Frame(FrameTime));
+            for (var w = 1; w < worlds.Count; w++)
             {
-                w.Frame(FrameTime);
+                worlds[w].Frame(FrameTime);
             }
 
             Thread.Sleep(1);
@@ -133,9 +135,7 @@ public static class RidingHostMeasure
                 input.SetKey(Key.D, !left);
             }
 
-            var before = ThreadCpu();
-            worlds[0].Frame(FrameTime);
-            hostCpu += ThreadCpu() - before;
+            hostCpu += HostThread.Run(() => worlds[0].Frame(FrameTime));
             for (var i = 1; i < worlds.Count; i++)
             {
                 worlds[i].Frame(FrameTime);
@@ -143,6 +143,37 @@ public static class RidingHostMeasure
         }
 
         return hostCpu;
+    }
+
+    /// <summary>Runs the host's frames on a thread of their own (named "HostFrames"), so a profiler can tell them from the clients'.</summary>
+    private static class HostThread
+    {
+        private static readonly BlockingCollection<Action> Work = new();
+        private static readonly SemaphoreSlim Done = new(0);
+        private static TimeSpan last;
+
+        static HostThread()
+        {
+            var thread = new Thread(() =>
+            {
+                foreach (var a in Work.GetConsumingEnumerable())
+                {
+                    var before = ThreadCpu();
+                    a();
+                    last = ThreadCpu() - before;
+                    Done.Release();
+                }
+            }) { IsBackground = true, Name = "HostFrames" };
+            thread.Start();
+        }
+
+        /// <summary>Runs <paramref name="action"/> there; returns the CPU time it took.</summary>
+        public static TimeSpan Run(Action action)
+        {
+            Work.Add(action);
+            Done.Wait();
+            return last;
+        }
     }
 
     [StructLayout(LayoutKind.Sequential)]
