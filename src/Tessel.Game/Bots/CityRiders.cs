@@ -113,6 +113,19 @@ public sealed class CityRiders : Component
         return best;
     }
 
+    private float NearestRider(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var r in riders)
+        {
+            if (r is not { IsAlive: true }) continue;
+            var d = p - r.Transform.Position;
+            best = MathF.Min(best, MathF.Sqrt((d.X * d.X) + (d.Z * d.Z)));
+        }
+
+        return best;
+    }
+
     // The hidden spawn point nearest to the players (so riders show up where someone rides), if any.
     private SceneObject? HiddenSpawn()
     {
@@ -123,7 +136,8 @@ public sealed class CityRiders : Component
             if (point is not { IsAlive: true }) continue;
             var p = point.Transform.Position;
             if (Seen(p)) continue;
-            float d = NearestPlayer(p) + World.Random.Range(0f, 60f);
+            // Near the players, but not where another rider is: riders arriving one after another spread out.
+            float d = NearestPlayer(p) + World.Random.Range(0f, 60f) + (NearestRider(p) < 60f ? 400f : 0f);
             if (d < bestDistance)
             {
                 bestDistance = d;

@@ -408,7 +408,7 @@ public sealed class RiderBrain : Component
     private bool WheelieGround(float speed, float target)
     {
         if (speed < 7f || speed > 19f || target < speed - 0.5f || route.Lane?.Junction is not null) return false;
-        if (route.Lane!.Length - route.S < 35f) return false;
+        if (route.Lane!.Length - route.S < 35f || route.Off > 0.6f) return false;
         return BlockedBy is null && CornerFree();
     }
 
@@ -433,7 +433,8 @@ public sealed class RiderBrain : Component
         int lag = (int)MathF.Round((1f - skill) * (Lag - 1));
         float pitch = pitches[(pitchAt - lag + Lag) % Lag];
         pitchAt = (pitchAt + 1) % Lag;
-        bool end = wheelieLeft <= 0f || target < speed - 2f || BlockedBy is not null || !CornerFree();
+        // Off the lane's line by a metre, it comes down and steers back before it drifts onto the kerb.
+        bool end = wheelieLeft <= 0f || target < speed - 2f || BlockedBy is not null || !CornerFree() || route.Off > 1f;
         if (end)
         {
             EndWheelie();
@@ -470,7 +471,7 @@ public sealed class RiderBrain : Component
         float bar = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look) * (180f / MathF.PI);
         float full = MathF.Max(1f, m.steerAngle.Evaluate(speed));
         float wanted = Math.Clamp(bar / full * 1.3f, -1f, 1f);
-        if (wheelieLeft > 0f) wanted *= 0.4f;
+        if (wheelieLeft > 0f) wanted *= 0.7f;
         // The bar eases toward the wanted angle as a thumb on a stick would.
         float rate = 4f + (4f * skill);
         steer += Math.Clamp(wanted - steer, -rate * dt, rate * dt);

@@ -24,10 +24,11 @@ public class CityRiderTests
         // A daring, clumsy rider: it wheelies often and falls now and then; every two minutes it is also knocked off.
         var brain = AddRider(ride, spawner: 3, skill: 0.15f, boldness: 0.95f, seed: 5);
         var layout = w.FindObjectOfType<CityContent>()!.Layout;
+        ParkPlayer(ride, layout);
         var status = brain.GetComponent<MotoStatus>()!;
         var body = brain.GetComponent<RigidBody>()!;
         var faults = new List<string>();
-        int falls = 0, returns = 0, wheelieSteps = 0, knocks = 0;
+        int falls = 0, returns = 0, wheelieSteps = 0, knocks = 0, samples = 0, onRoad = 0;
         bool down = false;
         float downFor = 0f, longestStill = 0f;
         var lastMove = brain.Transform.Position;
@@ -39,7 +40,7 @@ public class CityRiderTests
             {
                 knocks++;
                 // A knock as hard as a collision: the speed jumps by more than the crash test allows.
-                using (w.Enter()) body.Velocity += new Vector3(0f, 3f, 0f) + (brain.Transform.Right * 10f);
+                using (w.Enter()) body.Velocity = brain.Transform.Right * (body.Velocity.Length() + 12f);
             }
 
             ride.Run(1, Step);
@@ -55,6 +56,8 @@ public class CityRiderTests
             if (step % 25 != 0 || off) continue;
 
             var kind = layout.GroundAt(p.X, p.Z);
+            samples++;
+            if (kind == GroundKind.Road) onRoad++;
             if (kind is GroundKind.Outside or GroundKind.Building) faults.Add($"{kind} at {p} (t {step * Step:0} s)");
             // From just above the axles, between the wheels and under the chassis.
             if (!Physics.Raycast(p + new Vector3(0f, 0.05f, 0f), -Vector3.UnitY, out _, 2.5f))
@@ -76,6 +79,8 @@ public class CityRiderTests
         }
 
         Assert.Empty(faults);
+        // Falls throw it onto the pavement now and then; the rest of the time it rides the road.
+        Assert.True(onRoad >= 0.95f * samples, $"on the road {onRoad} of {samples} looks");
         Assert.Equal(5, knocks);
         Assert.True(falls >= knocks, $"the rider should have fallen at least at every knock ({falls})");
         Assert.True(returns >= falls - 1, $"back on after every fall ({returns} of {falls})");
@@ -111,6 +116,15 @@ public class CityRiderTests
         }
 
         Assert.True(throughA && throughB, $"both riders should get through (a {throughA} {a.Activity}, b {throughB} {b.Activity})");
+    }
+
+    // The player's bike goes to the middle of a park, out of the traffic's and the rider's way (cars queue for
+    // a bike standing in their lane, and the rider would wait behind them).
+    private static void ParkPlayer(SoloRide ride, CityLayout layout)
+    {
+        var park = layout.Blocks.First(b => b.Kind == BlockKind.Park).Area.Center();
+        using (ride.World.Enter()) SpawnPlacement.Place(ride.Moto, new Vector3(park.X, layout.SurfaceHeight(park.X, park.Z) + 0.6f, park.Z), Quaternion.Identity);
+        ride.Run(20, Step);
     }
 
     // Only the riders a test places itself.
