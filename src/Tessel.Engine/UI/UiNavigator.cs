@@ -236,7 +236,10 @@ public sealed class UiNavigator
         }
     }
 
-    void Cancel()
+    /// <summary>Presses the reachable cancel button (an open panel's close), as the pad's B does; false when none is.</summary>
+    public bool PressCancel() => Cancel();
+
+    bool Cancel()
     {
         Collect();
         foreach (var c in candidates)
@@ -244,9 +247,11 @@ public sealed class UiNavigator
             if (c is Button { IsCancel: true } b)
             {
                 b.Press();
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
     void Collect()

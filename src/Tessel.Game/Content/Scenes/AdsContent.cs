@@ -108,7 +108,7 @@ public static class AdsContent
         promo.yt = yt.SceneObject;
         Entry(card.Transform, "Outros jogos", UiTheme.Track, UiIcon.ChevronRight, "Other Games", promo.linkSend, null);
         Entry(card.Transform, "Configurações de anúncios", UiTheme.Track, UiIcon.Gear, "Ad Settings", manager.OnUserClickAdsSettings, null);
-        Entry(card.Transform, "Fechar", UiTheme.Field, UiIcon.Close, "Close", manager.HideMenu, null);
+        Entry(card.Transform, "Fechar", UiTheme.Field, UiIcon.Close, "Close", manager.HideMenu, null).IsCancel = true; // Escape or the pad's B closes
         return rating;
     }
 
