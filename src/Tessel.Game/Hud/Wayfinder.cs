@@ -16,6 +16,11 @@ public sealed class Wayfinder : Component
     /// (balance, speed, minimap and its legend), clear of the side columns' edges and the bottom row.</summary>
     public static readonly EdgeInsets Insets = new(110f, 400f, 110f, 110f);
 
+    /// <summary>The middle column between the map with its legend and the right-hand buttons (canvas units from
+    /// the left and from the right edge), whose own top band, the balance, speed and mission cards, ends higher:
+    /// a marker seen there, up the road ahead, shows its own sign instead of a badge over the rider.</summary>
+    public const float MiddleLeft = 520f, MiddleRight = 700f, MiddleTop = 250f;
+
     public DeliverySystem? deliveries;
     public RectTransform? badge;
     public Image? chevron;
@@ -60,8 +65,7 @@ public sealed class Wayfinder : Component
 
         float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
         var size = cam.ScreenSize;
-        var insets = new EdgeInsets(Insets.Left * scale, Insets.Top * scale, Insets.Right * scale, Insets.Bottom * scale);
-        var place = EdgePointer.Place(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, insets);
+        var place = Placement(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, scale);
         Show(!place.OnScreen);
         // While the badge points the way the marker's own floating sign stands down, so the two never double up
         // and a far sign never covers the HUD's top band.
@@ -78,6 +82,18 @@ public sealed class Wayfinder : Component
             shownTitle = target.Title;
             label.Text = target.Title + "\n" + metres.ToString(CultureInfo.InvariantCulture) + " m";
         }
+    }
+
+    /// <summary>Where the badge goes for a target seen at <paramref name="screen"/> (pixels, top-left origin, and
+    /// depth), on a screen of <paramref name="size"/> pixels with <paramref name="scale"/> pixels per canvas unit;
+    /// on screen when the marker's own sign shows instead.</summary>
+    public static EdgePlacement Placement(Vector3 screen, Vector2 size, float scale)
+    {
+        var insets = new EdgeInsets(Insets.Left * scale, Insets.Top * scale, Insets.Right * scale, Insets.Bottom * scale);
+        var place = EdgePointer.Place(screen, size, insets);
+        bool middle = screen.Z > 0f && screen.X >= MiddleLeft * scale && screen.X <= size.X - (MiddleRight * scale)
+            && screen.Y >= MiddleTop * scale && screen.Y <= size.Y - insets.Bottom;
+        return middle && !place.OnScreen ? new EdgePlacement(new Vector2(screen.X, screen.Y), UiIcon.ChevronDown, true) : place;
     }
 
     private void SignShown(bool shown)

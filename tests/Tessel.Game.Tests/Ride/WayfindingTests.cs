@@ -98,6 +98,25 @@ public class WayfindingLayoutTests
         Assert.InRange(place.Position.X, insets.Left - 0.01f, size.X - insets.Right + 0.01f);
     }
 
+    // On the 1280 × 720 window (two thirds of a pixel per canvas unit): a marker up the road ahead, under the
+    // middle cards, shows its own sign rather than a badge standing over the rider; in the cards, under the map
+    // or the right-hand buttons the badge points at it from below the band.
+    [Theory]
+    [InlineData(640f, 190f, null)]
+    [InlineData(640f, 120f, UiIcon.ChevronUp)]
+    [InlineData(200f, 190f, UiIcon.ChevronUp)]
+    [InlineData(1050f, 190f, UiIcon.ChevronUp)]
+    [InlineData(640f, 420f, null)]
+    public void A_marker_up_the_road_ahead_shows_its_sign_and_one_behind_the_band_a_badge(float x, float y, UiIcon? chevron)
+    {
+        var size = new System.Numerics.Vector2(1280f, 720f);
+        var place = Wayfinder.Placement(new System.Numerics.Vector3(x, y, 80f), size, 2f / 3f);
+        Assert.Equal(chevron is null, place.OnScreen);
+        if (chevron is not null) Assert.Equal(chevron, place.Chevron);
+        // Behind the camera it is always a badge, from the bottom.
+        Assert.False(Wayfinder.Placement(new System.Numerics.Vector3(x, y, -5f), size, 2f / 3f).OnScreen);
+    }
+
     [Fact]
     public async Task The_pointer_and_the_read_out_give_way_in_the_workshop()
     {
