@@ -22,7 +22,9 @@ public static class WorkshopScreens
         Register();
         var enterCanvas = UiFactory.Canvas(world, "Oficina Enter Canvas", 15);
         var enter = UiFactory.Button(enterCanvas.Transform, "Oficina", null, UiTheme.Accent, UiIcon.Gear, "Enter Oficina");
-        enter.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(380, UiTheme.ControlHeight));
+        // Low in the middle, above the delivery buttons: the top band belongs to the HUD's read-outs, which
+        // covered it there and took its clicks.
+        enter.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 350), new Vector2(380, UiTheme.ControlHeight));
         // The workshop action (O, or L3 on a gamepad) presses it while it is shown.
         var enterKey = enter.SceneObject.AddComponent<Tessel.Game.Hud.KeyPress>();
         enterKey.key = Tessel.Game.Controls.ControlBindings.Default(Tessel.Game.Controls.RidingAction.Workshop).Key;

@@ -63,6 +63,7 @@ public sealed class LayoutCheckTests : SessionTestBase
         Shown(p, "ride, replay", problems, () => Assert.True(Tessel.Game.Replays.ReplayScreen.WatchRide(p.World)), () => Tessel.Game.Replays.ReplayScreen.Of(p.World)!.Leave());
         var workshop = p.Find<OficinaSystem>()!;
         Shown(p, "ride, workshop", problems, () => workshop.EnterOficina(true), () => workshop.EnterOficina(false), frames: 30);
+        Shown(p, "ride, at the workshop", problems, () => workshop.enterOficinaBtn!.SetActive(true), () => workshop.enterOficinaBtn!.SetActive(false), frames: 0);
         var status = p.Manager!.LocalPlayerObject!.GetComponent<MotoStatus>()!;
         Shown(p, "ride, thrown off", problems, () => status.dislodged.Value = true, () => { }, frames: 20);
         Assert.True(GamePeer.Until(() => !status.dislodged.Value, p));
