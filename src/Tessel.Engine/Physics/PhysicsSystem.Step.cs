@@ -266,6 +266,9 @@ public sealed partial class PhysicsSystem
     protected internal override void Draw()
     {
         interpolated.Clear();
+
+        // Where nothing is drawn (a headless host) no pose between steps is ever shown: leave bodies where physics put them.
+        if (World.FindSystem<Rendering.RenderSystem>() is { DrawsNothing: true }) return;
         float alpha = DrawAlpha();
         for (int i = 0; i < movingBodies.Count; i++)
         {

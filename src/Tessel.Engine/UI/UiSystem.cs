@@ -191,6 +191,12 @@ public sealed class UiSystem : WorldSystem
 
     protected internal override void Draw()
     {
+        // Where nothing is drawn (a headless host) there is nothing to lay out for or paint.
+        if (World.FindSystem<RenderSystem>() is { DrawsNothing: true })
+        {
+            return;
+        }
+
         Layout();
         foreach (var c in roots)
         {

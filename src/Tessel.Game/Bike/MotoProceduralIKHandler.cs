@@ -71,10 +71,13 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
     public Vector2 MaxMin;
     public Vector3 rotationOffset;
 
+    private bool drawn = true;
+
     private bool Owns => IsOwner || !IsSpawned;
 
     protected override void OnStart()
     {
+        drawn = World.FindSystem<Tessel.Engine.Rendering.RenderSystem>() is not { DrawsNothing: true };
         motoController = Transform.Parent?.SceneObject.GetComponent<MotoController>();
         motoAnimController = GetComponent<MotoAnimController>();
         var anim = motoAnimController;
@@ -109,6 +112,14 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
     protected override void OnFrame()
     {
         if (motoController is null) return;
+
+        // Where nothing is drawn (a headless host) the rider needs no pose, only what the others pose theirs from.
+        if (!drawn)
+        {
+            if (Owns) Publish();
+            return;
+        }
+
         float dt = World.Time.DeltaTime;
         float lean = motoController.customLeanAxis.Value;
         bool wheelie = isOnWheelie.Value;
@@ -123,14 +134,7 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
             headRange.Weight = Math.Clamp(motoAnimController.speed.Value, headIKRange.X, MathF.Max(headIKRange.X, headIKRange.Y));
 
         // 2-3. the owner publishes last frame's pitch and the authored offsets, then measures the pitch
-        if (owner)
-        {
-            turnAngleXNV.Value = turnAngleX;
-            stuntModeBodyNV.Value = stuntModeBody;
-            wheelieFactorNV.Value = wheelieFactor;
-            impactDirectionNV.Value = impactDirection;
-            turnAngleX = SignedPitch(motoController.Transform.EulerAngles.X);
-        }
+        if (owner) Publish();
 
         float sideways = leanSidewaysAngle.Value;
         if (chestIKTarget is { } chest)
@@ -158,6 +162,15 @@ public sealed class MotoProceduralIKHandler : NetworkComponent
         var p = Transform.LocalPosition;
         float goal = wheelie ? -MaxMin.X : -MaxMin.Y;
         Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z + ((goal - p.Z) * 5f * dt));
+    }
+
+    private void Publish()
+    {
+        turnAngleXNV.Value = turnAngleX;
+        stuntModeBodyNV.Value = stuntModeBody;
+        wheelieFactorNV.Value = wheelieFactor;
+        impactDirectionNV.Value = impactDirection;
+        turnAngleX = SignedPitch(motoController!.Transform.EulerAngles.X);
     }
 
     /// <summary>An Euler x angle in [0, 360) as a signed pitch, positive nose down.</summary>

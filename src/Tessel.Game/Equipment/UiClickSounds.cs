@@ -31,6 +31,9 @@ public sealed class UiClickSounds : Component
     protected override void OnFrame()
     {
         if (sounds is null || World.Time.RealTime < nextLook) return;
+
+        // Where nothing is drawn (a headless host) no button is ever pressed: no need to look for new ones.
+        if (World.FindSystem<Tessel.Engine.Rendering.RenderSystem>() is { DrawsNothing: true }) return;
         nextLook = World.Time.RealTime + LookEvery;
         foreach (var button in World.FindObjectsOfType<Button>(includeInactive: true))
         {
