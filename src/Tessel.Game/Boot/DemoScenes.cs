@@ -34,5 +34,6 @@ public static class DemoScenes
         CityRideScene.Register(world.Scenes);
         Tessel.Game.Bots.RiderWatch.Register(world.Scenes);
         Tessel.Game.Content.Scenes.DeliveryDemo.Register(world.Scenes);
+        Tessel.Game.Replays.GhostDemo.Register(world.Scenes);
     }
 }

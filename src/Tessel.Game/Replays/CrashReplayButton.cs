@@ -18,7 +18,8 @@ public sealed class CrashReplayButton : Component
         var canvas = UiFactory.Canvas(world, "Crash Replay Canvas", SortingOrder);
         var shower = canvas.SceneObject.AddComponent<CrashReplayButton>();
         var b = UiFactory.Button(canvas.Transform, ReplayScreen.WatchText, () => ReplayScreen.WatchRide(world), UiTheme.Accent, UiIcon.Play, "Watch Replay");
-        b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(420, UiTheme.ControlHeight));
+        // Under "Voltar à moto", where the riding buttons stood before they gave way to the crash.
+        b.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -334), new Vector2(380, UiTheme.ControlHeight));
         b.SceneObject.SetActive(false);
         shower.button = b.SceneObject;
         return shower;
