@@ -11,10 +11,13 @@ public sealed class NamePlateOverlay : WorldSystem
 
     public override int Order => 150;
 
+    /// <summary>True while the live bikes are out of sight (a replay is watched): their plates are not drawn.</summary>
+    public bool Hidden { get; set; }
+
     protected override void Draw()
     {
         var render = World.FindSystem<RenderSystem>();
-        if (render?.ActiveCamera is not { } cam || !render.IsWindowed) return;
+        if (Hidden || render?.ActiveCamera is not { } cam || !render.IsWindowed) return;
         plates.Clear();
         foreach (var bike in World.GetSystem<BikeRegistry>().Bikes)
         {

@@ -208,7 +208,12 @@ public sealed class ReplayScreen : Component
     protected override void OnDestroy()
     {
         // A scene left with the screen open (the session ended) must not leave the clock stopped.
-        if (holding) World.Time.TimeScale = heldTimeScale;
+        if (holding)
+        {
+            World.Time.TimeScale = heldTimeScale;
+            World.FindSystem<NamePlateOverlay>()?.Hidden = false;
+        }
+
         holding = false;
     }
 
@@ -238,6 +243,13 @@ public sealed class ReplayScreen : Component
     {
         fly = Vector3.Zero;
         var input = World.GetSystem<InputSystem>();
+        if (input.BackPressed)
+        {
+            input.TakeBack(); // the press is the replay's: nothing under it opens or quits
+            Leave();
+            return;
+        }
+
         if (input.KeyWentDown(Key.Space)) TogglePlay();
         if (input.KeyWentDown(Key.Left)) Seek(Time - StepSeconds);
         if (input.KeyWentDown(Key.Right)) Seek(Time + StepSeconds);
@@ -274,6 +286,7 @@ public sealed class ReplayScreen : Component
         holding = true;
         heldTimeScale = World.Time.TimeScale;
         World.Time.TimeScale = 0f;
+        World.GetSystem<NamePlateOverlay>().Hidden = true;
         var myCanvas = SceneObject.GetComponentInParent<Canvas>();
         foreach (var canvas in World.GetSystem<UiSystem>().Canvases.ToList())
         {
@@ -336,6 +349,7 @@ public sealed class ReplayScreen : Component
         pausedComponents.Clear();
         hiddenCanvases.Clear();
         World.Time.TimeScale = heldTimeScale;
+        World.GetSystem<NamePlateOverlay>().Hidden = false;
     }
 
     private void Say(string? text)

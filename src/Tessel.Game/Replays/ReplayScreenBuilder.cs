@@ -47,7 +47,7 @@ public static class ReplayScreenBuilder
 
         var back = UiFactory.Button(root.Transform, "Voltar", screen.Leave, UiTheme.Accent, UiIcon.ChevronLeft, "Back");
         back.RectTransform.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(270, UiTheme.ControlHeight));
-        back.IsCancel = true; // Escape or the pad's B leaves
+        back.IsCancel = true; // the pad's B leaves (Escape is read by the screen)
         if (canSave)
         {
             var save = UiFactory.Button(root.Transform, "Salvar", () => screen.Save(), UiTheme.Secondary, UiIcon.Check, "Save");

@@ -20,7 +20,7 @@ public class ReplayScreenTests
         ride.Input.SetKey(Key.W, false);
 
         ReplayScreen screen;
-        Vector3 bikeAt;
+        Vector3 bikeAt, velocity;
         Quaternion bikeTurn;
         List<SceneObject> shownCanvases;
         using (ride.World.Enter())
@@ -28,6 +28,7 @@ public class ReplayScreenTests
             screen = ReplayScreen.Of(ride.World)!;
             bikeAt = ride.Bike.Transform.Position;
             bikeTurn = ride.Bike.Transform.Rotation;
+            velocity = ride.Body.Velocity;
             shownCanvases = [.. ride.World.GetSystem<UiSystem>().Canvases.Where(c => c.IsRoot && c.SceneObject.ActiveSelf && c != screen.GetComponentInParent<Canvas>()).Select(c => c.SceneObject)];
             Assert.True(ReplayScreen.WatchRide(ride.World));
         }
@@ -56,26 +57,37 @@ public class ReplayScreenTests
             }
         }
 
-        bool playing = screen.Playing;
-        if (playing) using (ride.World.Enter()) screen.TogglePlay();
+        // Space pauses (it was playing), Right steps ahead.
+        Assert.True(screen.Playing);
+        ride.Tap(Key.Space);
+        Assert.False(screen.Playing);
+        float pausedAt = screen.Time;
+        ride.Tap(Key.Right);
+        Assert.Equal(MathF.Min(pausedAt + ReplayScreen.StepSeconds, screen.Playback!.EndTime), screen.Time, 3);
         ride.Run(1);
         using (ride.World.Enter())
         {
             var expected = new RidePlayback(screen.Playback!.Frames).Sample(screen.Time)!;
             Assert.True(Vector3.Distance(expected.BikePosition, screen.Stage!.Bike.Transform.Position) < 1e-4f, "the drawn bike should stand where the recording has it");
             Assert.True(Vector3.Distance(expected.BonePositions[0], FindHips(screen.Stage.Rider!.Transform).Position) < 1e-3f, "the drawn rider's hips should be the recorded ones");
-            screen.Leave();
         }
+
+        // Escape leaves, and opens nothing of the ride under it; the ride goes on from that frame.
+        ride.Input.SetKey(Key.Escape, true);
+        ride.Run(1);
+        ride.Input.SetKey(Key.Escape, false);
 
         Assert.False(screen.IsOpen);
         Assert.Equal(1f, ride.World.Time.TimeScale);
         using (ride.World.Enter())
         {
-            Assert.Equal(bikeAt, ride.Bike.Transform.Position);
-            Assert.Equal(bikeTurn, ride.Bike.Transform.Rotation);
+            // Where it was and going as fast as it went: at most the one frame ridden since.
+            Assert.True(Vector3.Distance(bikeAt, ride.Bike.Transform.Position) <= (velocity.Length() * 1.5f / 60f) + 0.01f, $"the bike should go on from {bikeAt}, is at {ride.Bike.Transform.Position}");
+            Assert.True(Vector3.Distance(velocity, ride.Body.Velocity) < 0.5f, $"the bike should keep its speed {velocity}, has {ride.Body.Velocity}");
             Assert.All(shownCanvases, c => Assert.True(c.ActiveSelf, $"{c.Name} should be back after the replay"));
             Assert.Contains(ride.Bike.GetComponentsInChildren<Tessel.Engine.Rendering.MeshRenderer>(), r => r.Enabled);
             Assert.NotSame(screen.view, ride.World.GetSystem<Tessel.Engine.Rendering.RenderSystem>().ActiveCamera);
+            Assert.False(ride.World.FindObjectOfType<OptionsPanel>(includeInactive: true)!.SceneObject.ActiveSelf, "the Escape that left the replay should not open the options");
         }
 
         // The ride goes on from there, and so does its recording.
@@ -84,6 +96,7 @@ public class ReplayScreenTests
         using (ride.World.Enter())
         {
             Assert.True(Vector3.Distance(bikeAt, ride.Bike.Transform.Position) > 1f, "the bike should ride on after the replay");
+            Assert.True(Quaternion.Dot(bikeTurn, ride.Bike.Transform.Rotation) is > 0.9f or < -0.9f, "heading on the way it went");
             Assert.True(ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count > recorded);
         }
     }
