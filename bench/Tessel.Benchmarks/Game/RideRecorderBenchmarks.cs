@@ -106,7 +106,7 @@ public static class ReplayMinuteMeasure
             for (int i = 0; i < minute.Count; i++) posed += (minute.FlagsAt(i) & RideFlags.RiderPosed) != 0 ? 1 : 0;
             int cars = 0;
             for (int i = 0; i < minute.Count; i++) cars += minute.TrafficCountAt(i);
-            System.Console.WriteLine($"A minute of riding: {minute.Count} frames ({posed} with the rider's {RideFrames.BoneCount} bones, {cars / (float)minute.Count:F1} vehicles a frame), {bytes.Length} bytes in a replay file ({bytes.Length / 1024.0:F0} KB).");
+            System.Console.WriteLine($"A minute of riding: {minute.Count} frames ({posed} with the rider's {RideFrames.BoneCount} bones, {cars / (float)minute.Count:F1} vehicles a frame), {bytes.Length} bytes encoded ({bytes.Length / 1024.0:F0} KB), {ReplayFile.Pack(bytes).Length / 1024.0:F0} KB in the saved (deflated) file.");
             int worstFrame = 4 + 1 + PackedPose.FileBytes + 2 + (RideFrames.BoneCount * PackedPose.FileBytes) + (RideFrames.MaxOthers * (4 + PackedPose.FileBytes)) + (RideFrames.MaxTraffic * (5 + PackedPose.FileBytes));
             System.Console.WriteLine($"With {RideFrames.MaxOthers} other bikes and {RideFrames.MaxTraffic} vehicles in every frame: {worstFrame} bytes a frame, {worstFrame * RideRecorder.DefaultSampleRate * 60 / 1024.0 / 1024.0:F2} MB a minute.");
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -13,11 +13,17 @@
 // tag (u8: model and brake lamps) and pose. A pose is three signed 24-bit axes in 1/1024 m and the 32-bit
 // rotation code, as on the wire. Little-endian throughout.
 //
+// Saved files wrap that in a deflated container, about a third of the size (poses change little from frame to
+// frame): "TESSELRZ" (8), version (u16), the inner file's length (u32), the deflated inner file, and a CRC-32 of
+// all before it. Opening takes either form; the inner file is checked the same way after inflating, which
+// stops at the length the container gives (at most MaxInflatedBytes) and refuses a stream longer or shorter.
+//
 // A file is written to a temporary name and moved over the real one, so a crash mid-write never leaves half a
 // file. Reading trusts nothing: size, magic, version, every count against the file's length and the limits,
 // the checksum, every time finite and later than the one before; a file that fails any of it is refused with
 // a message for the player and a log line, before anything large is allocated.
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -59,6 +65,11 @@ public static partial class ReplayFile
     private const int OtherBytes = 4 + PackedPose.FileBytes;
     private const int TrafficBytes = 4 + 1 + PackedPose.FileBytes;
     private static readonly byte[] Magic = "TESSELRP"u8.ToArray();
+    private static readonly byte[] PackedMagic = "TESSELRZ"u8.ToArray();
+    private const int PackedHeaderBytes = 14;
+
+    /// <summary>Largest inner file a deflated container may hold: a quarter of an hour of a crowded city ride.</summary>
+    public const int MaxInflatedBytes = 64 * 1024 * 1024;
 
     /// <summary>Where replays live: a folder inside the settings folder.</summary>
     public static string FolderIn(string settingsFolder) => Path.Combine(settingsFolder, FolderName);
@@ -143,7 +154,7 @@ public static partial class ReplayFile
         string temp = path + ".tmp";
         try
         {
-            var bytes = Encode(frames);
+            var bytes = Pack(Encode(frames));
             Directory.CreateDirectory(folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -169,7 +180,14 @@ public static partial class ReplayFile
         {
             long length = new FileInfo(path).Length;
             if (length > MaxFileBytes) return Refuse(log, path, DamagedMessage, $"it is {length} bytes, more than the {MaxFileBytes} a replay may be");
-            return Decode(File.ReadAllBytes(path), path, log);
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.AsSpan().StartsWith(PackedMagic))
+            {
+                if (Unpack(bytes, path, log, out var refused) is not { } inner) return refused!;
+                bytes = inner;
+            }
+
+            return Decode(bytes, path, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -178,6 +196,75 @@ public static partial class ReplayFile
     }
 
     /// <summary>Reads a file's bytes; <paramref name="source"/> names it in the log.</summary>
+    /// <summary>Wraps an encoded replay in the deflated container that is saved.</summary>
+    public static byte[] Pack(byte[] file)
+    {
+        using var output = new MemoryStream((file.Length / 3) + 64);
+        Span<byte> head = stackalloc byte[PackedHeaderBytes];
+        PackedMagic.CopyTo(head);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[8..], Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(head[10..], (uint)file.Length);
+        output.Write(head);
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(file);
+        Span<byte> crc = stackalloc byte[ChecksumBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.HashToUInt32(output.GetBuffer().AsSpan(0, (int)output.Length)));
+        output.Write(crc);
+        return output.ToArray();
+    }
+
+    // The inner file of a container, or null with the refusal.
+    private static byte[]? Unpack(byte[] packed, string source, Log log, out ReplayOpenResult? refused)
+    {
+        refused = null;
+        var span = packed.AsSpan();
+        if (span.Length < PackedHeaderBytes + ChecksumBytes)
+        {
+            refused = Refuse(log, source, DamagedMessage, $"it is cut short at {span.Length} bytes");
+            return null;
+        }
+
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(span[8..]);
+        if (version != Version)
+        {
+            refused = Refuse(log, source, OtherVersionMessage, $"it is of version {version}, this game reads version {Version}");
+            return null;
+        }
+
+        int body = span.Length - ChecksumBytes;
+        if (Crc32.HashToUInt32(span[..body]) != BinaryPrimitives.ReadUInt32LittleEndian(span[body..]))
+        {
+            refused = Refuse(log, source, DamagedMessage, "its checksum does not match");
+            return null;
+        }
+
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(span[10..]);
+        if (length is < HeaderBytes + ChecksumBytes or > MaxInflatedBytes)
+        {
+            refused = Refuse(log, source, DamagedMessage, $"it gives {length} bytes inside, out of range");
+            return null;
+        }
+
+        var inner = new byte[length];
+        try
+        {
+            using var deflate = new DeflateStream(new MemoryStream(packed, PackedHeaderBytes, body - PackedHeaderBytes), CompressionMode.Decompress);
+            int read = 0;
+            while (read < inner.Length && deflate.Read(inner, read, inner.Length - read) is var n and > 0) read += n;
+            if (read != inner.Length || deflate.ReadByte() >= 0)
+            {
+                refused = Refuse(log, source, DamagedMessage, $"it inflates to other than the {length} bytes it gives");
+                return null;
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            refused = Refuse(log, source, DamagedMessage, $"it does not inflate: {e.Message}");
+            return null;
+        }
+
+        return inner;
+    }
+
     public static ReplayOpenResult Decode(ReadOnlySpan<byte> file, string source, Log log)
     {
         if (file.Length < Magic.Length || !file[..Magic.Length].SequenceEqual(Magic))

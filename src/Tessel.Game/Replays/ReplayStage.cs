@@ -60,7 +60,8 @@ public sealed class ReplayStage
     public static ReplayStage BuildGhost(World world, int bikeModel)
     {
         var root = new SceneObject(world, "Ghost");
-        var ghost = new Material(new Color(0.55f, 0.85f, 1f, 0.38f), "Ghost") { Transparent = true };
+        // Unlit, so it reads as a light silhouette in sun and shade alike.
+        var ghost = new Material(new Color(0.6f, 0.9f, 1f, 0.5f), "Ghost") { Transparent = true, Unlit = true };
         var stage = new ReplayStage(root, DrawnBike(root.Transform, Tuning(bikeModel), ghost), ghost);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.CastShadows = false;
         root.SetActive(false);

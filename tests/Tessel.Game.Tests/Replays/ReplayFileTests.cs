@@ -54,7 +54,13 @@ public sealed class ReplayFileTests : IDisposable
         var settings = new StoredSettings(new FileSettingsStore(folder), log);
         string replays = ReplayFile.FolderIn(settings.Folder!);
         var ride = ScriptedRide();
+        ride.BikeModel = 2;
+        ride.OpenGround = true;
         Assert.Null(ReplayFile.Save(replays, "ultimo", ride, log));
+        // Saved deflated: well under the plain encoding.
+        var saved = File.ReadAllBytes(ReplayFile.PathFor(replays, "ultimo"));
+        Assert.True(saved.AsSpan().StartsWith("TESSELRZ"u8));
+        Assert.True(saved.Length < ReplayFile.Encode(ride).Length / 2, $"saved {saved.Length} bytes of {ReplayFile.Encode(ride).Length}");
         Assert.Equal([Path.Combine(replays, "ultimo" + ReplayFile.Extension)], Directory.GetFiles(replays)); // no temporary left behind
 
         var opened = ReplayFile.Open(ReplayFile.PathFor(replays, "ultimo"), log);
@@ -62,6 +68,8 @@ public sealed class ReplayFileTests : IDisposable
         var back = opened.Frames!;
         Assert.Equal(ride.Count, back.Count);
         Assert.Equal(ride.SampleRate, back.SampleRate);
+        Assert.Equal(2, back.BikeModel);
+        Assert.True(back.OpenGround);
         for (int i = 0; i < ride.Count; i++)
         {
             Assert.Equal(ride.TimeAt(i), back.TimeAt(i));
@@ -115,6 +123,35 @@ public sealed class ReplayFileTests : IDisposable
         Assert.False(opened.Opened, $"{damage}: the file should be refused");
         Assert.Equal(message, opened.Message);
         Assert.Contains(warnings, w => w.Contains("Replay") && w.Contains(path) && w.Contains("refused"));
+    }
+
+    public static TheoryData<string> DamagedContainers() => ["cut after its header", "a byte flipped inside", "a newer version", "an inner length too long, checksum mended", "an inner length too short, checksum mended", "an inner length of 2 GB, checksum mended"];
+
+    /// <summary>The deflated container a save writes is checked before and while inflating, never inflating past
+    /// what it says it holds.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedContainers))]
+    public void ADamagedSavedFileIsRefusedBeforeItsReplayIsRead(string damage)
+    {
+        Assert.Null(ReplayFile.Save(folder, "salvo", ScriptedRide(), log));
+        string path = ReplayFile.PathFor(folder, "salvo");
+        var b = File.ReadAllBytes(path);
+        uint inner = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(10));
+        switch (damage)
+        {
+            case "cut after its header": b = b[..14]; break;
+            case "a byte flipped inside": b[b.Length / 2] ^= 0x08; break;
+            case "a newer version": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), ReplayFile.Version + 1); break;
+            case "an inner length too long, checksum mended": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(10), inner + 1); b = Mend(b); break;
+            case "an inner length too short, checksum mended": BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(10), inner - 1); b = Mend(b); break;
+            default: BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(10), 2u << 30); b = Mend(b); break;
+        }
+
+        File.WriteAllBytes(path, b);
+        var opened = ReplayFile.Open(path, log);
+        Assert.False(opened.Opened, damage);
+        Assert.Equal(damage == "a newer version" ? ReplayFile.OtherVersionMessage : ReplayFile.DamagedMessage, opened.Message);
+        Assert.Contains(warnings, w => w.Contains(path) && w.Contains("refused"));
     }
 
     [Fact]
