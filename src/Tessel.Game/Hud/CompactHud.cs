@@ -19,6 +19,8 @@ public sealed class CompactHud : Component
     private int shownGear = -1;
     private int shownMetres = -1;
     private string shownTitle = "";
+    private MotoController? statusOf;
+    private MotoStatus? status;
 
     /// <summary>"42 km/h · 3ª" for a speed in metres a second and a gear from 0; neutral shows "N".</summary>
     public static string SpeedText(int kmh, int gear) =>
@@ -26,8 +28,9 @@ public sealed class CompactHud : Component
 
     protected override void OnFrame()
     {
-        // Off the bike's seat (no local bike yet) and in the workshop, the read-out gives way.
-        if (MotoController.Owner is not { IsAlive: true } bike || OficinaController.isOnOficina)
+        // Off the bike's seat (no local bike yet, or thrown off it: the crash screen's buttons stand there) and in
+        // the workshop, the read-out gives way.
+        if (MotoController.Owner is not { IsAlive: true } bike || OficinaController.isOnOficina || Fallen(bike))
         {
             Show(speed, false);
             Show(mission, false);
@@ -51,6 +54,18 @@ public sealed class CompactHud : Component
         if (metres == shownMetres && ReferenceEquals(t.Title, shownTitle)) return;
         (shownMetres, shownTitle) = (metres, t.Title);
         mission.Text = t.Title + " a " + metres.ToString(CultureInfo.InvariantCulture) + " m";
+    }
+
+    // Looked up once per bike.
+    private bool Fallen(MotoController bike)
+    {
+        if (!ReferenceEquals(bike, statusOf))
+        {
+            statusOf = bike;
+            status = bike.GetComponent<MotoStatus>();
+        }
+
+        return status is { IsAlive: true, dislodged.Value: true };
     }
 
     // A line shows and hides with its panel.

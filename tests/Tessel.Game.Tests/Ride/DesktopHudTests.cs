@@ -37,6 +37,28 @@ public class DesktopHudTests
     }
 
     [Fact]
+    public async Task Thrown_off_the_bike_the_read_out_gives_way_to_the_crash_screen_and_comes_back_on_it()
+    {
+        using var ride = await SoloRide.StartAsync();
+        var compact = ride.Peer.Find<CompactHud>()!;
+        var speedPanel = compact.speed!.Transform.Parent!.SceneObject;
+        ride.Input.SetKey(Key.W, true);
+        ride.Seconds(0.5f);
+        Assert.True(speedPanel.ActiveSelf);
+
+        using (ride.World.Enter()) ride.Status.dislodged.Value = true;
+        ride.Run(3);
+        Assert.False(speedPanel.ActiveSelf, "the speed line should give way while the rider is off the bike");
+        Assert.False(compact.mission!.Transform.Parent!.SceneObject.ActiveSelf);
+
+        ride.Input.ReleaseAll();
+        ride.Tap(Key.R);
+        Assert.True(ride.Until(() => !ride.Status.dislodged.Value), "the rider should be back on the bike");
+        ride.Run(3);
+        Assert.True(speedPanel.ActiveSelf, "the speed line should be back with the rider");
+    }
+
+    [Fact]
     public async Task A_solo_ride_keeps_the_chat_out_of_sight_and_out_of_the_way()
     {
         using var ride = await SoloRide.StartAsync();
