@@ -69,7 +69,12 @@ public class ReplayScreenTests
         {
             var expected = new RidePlayback(screen.Playback!.Frames).Sample(screen.Time)!;
             Assert.True(Vector3.Distance(expected.BikePosition, screen.Stage!.Bike.Transform.Position) < 1e-4f, "the drawn bike should stand where the recording has it");
-            Assert.True(Vector3.Distance(expected.BonePositions[0], FindHips(screen.Stage.Rider!.Transform).Position) < 1e-3f, "the drawn rider's hips should be the recorded ones");
+            for (int k = 0; k < RiderPoseBones.Count; k++)
+            {
+                var bone = KestrelScripts.MotoRagdollJointImitation.FindDeep(screen.Stage.Rider!.Transform, RiderPoseBones.Names[k])!;
+                Assert.True(Vector3.Distance(expected.BonePositions[k], bone.Position) < 1e-3f, $"the drawn rider's {RiderPoseBones.Names[k]} should be where it was recorded");
+                Assert.True(MathF.Abs(Quaternion.Dot(expected.BoneRotations[k], bone.Rotation)) > 0.9999f, $"the drawn rider's {RiderPoseBones.Names[k]} should turn as recorded");
+            }
         }
 
         // Escape leaves, and opens nothing of the ride under it; the ride goes on from that frame.
@@ -98,6 +103,40 @@ public class ReplayScreenTests
             Assert.True(Vector3.Distance(bikeAt, ride.Bike.Transform.Position) > 1f, "the bike should ride on after the replay");
             Assert.True(Quaternion.Dot(bikeTurn, ride.Bike.Transform.Rotation) is > 0.9f or < -0.9f, "heading on the way it went");
             Assert.True(ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count > recorded);
+        }
+    }
+
+    [Fact]
+    public async Task AfterACrashVerReplayShowsTheCrashAndTheRideWaitsForThePlayer()
+    {
+        using var ride = await SoloRide.StartAsync();
+        ride.Input.SetKey(Key.W, true);
+        ride.Seconds(2f);
+        ride.Input.SetKey(Key.W, false);
+        CrashReplayButton crash;
+        using (ride.World.Enter())
+        {
+            crash = ride.World.FindObjectOfType<CrashReplayButton>()!;
+            Assert.False(crash.button!.ActiveSelf, "no replay button while riding");
+            ride.Status.dislodged.Value = true;
+        }
+
+        ride.Seconds(1f);
+        Assert.True(crash.button!.ActiveInHierarchy, "thrown off, the rider is offered the replay");
+        using (ride.World.Enter()) crash.button.GetComponent<Button>()!.Press();
+        var screen = ReplayScreen.Of(ride.World)!;
+        Assert.True(screen.IsOpen && screen.HoldsRide);
+        var frames = screen.Playback!.Frames;
+        Assert.True((frames.FlagsAt(frames.Count - 1) & RideFlags.Dislodged) != 0, "the replay should end in the crash");
+        Assert.InRange(screen.Time, frames.EndTime - 10.01f, frames.EndTime - 2f); // it starts before the crash
+
+        // The crash waits while the replay is watched: the rider is still down when the player comes back.
+        ride.Seconds(10f);
+        using (ride.World.Enter())
+        {
+            Assert.True(ride.Status.dislodged.Value);
+            screen.Leave();
+            Assert.True(ride.Status.dislodged.Value);
         }
     }
 
@@ -228,6 +267,4 @@ public class ReplayScreenTests
 
         Assert.True(used.Count >= 4, $"the trackside camera should cut between points along the ride, used {used.Count}");
     }
-
-    private static Transform FindHips(Transform root) => KestrelScripts.MotoRagdollJointImitation.FindDeep(root, RiderBones.Hips)!;
 }
