@@ -142,6 +142,8 @@ public sealed class RelayNodesTests
 
         if (!session.Client.IsRunning)
         {
+            // A refused transport stays stopped until it is shut down; then it connects anew.
+            session.Client.Shutdown();
             session.Client.Connect();
         }
 
