@@ -20,7 +20,8 @@ namespace Tessel.Benchmarks.Networking;
 /// frames, measured on the thread that runs them, as a share of one core), the CPU of all the process's
 /// UDP threads beside it (every peer's, so an upper bound for the host's share), and what the host sends
 /// per second by kind of message.
-///   dotnet run -c Release --project bench/Tessel.Benchmarks -- riding-host [riders] [seconds]
+/// The host's computer riders are off unless asked for, so the figure is the players' cost.
+///   dotnet run -c Release --project bench/Tessel.Benchmarks -- riding-host [riders] [seconds] [computer riders]
 /// </summary>
 public static class RidingHostMeasure
 {
@@ -30,15 +31,17 @@ public static class RidingHostMeasure
     {
         var riders = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 16;
         var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
-        RunAsync(riders, seconds).GetAwaiter().GetResult();
+        var bots = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        RunAsync(riders, seconds, bots).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(int riders, int seconds)
+    private static async Task RunAsync(int riders, int seconds, int bots)
     {
         using var backend = new FakeServicesBackend();
         UdpTransport? listening = null;
         var host = await Peer("host", backend, city: true, (_, asHost) => asHost ? listening = new UdpTransport("127.0.0.1", 0) : throw new InvalidOperationException());
         host.Settings.SetInt(SettingKeys.LobbyMaxPlayers, riders + 1);
+        host.Settings.SetInt(SettingKeys.CityRiders, bots);
         host.Scenes.Load(RidingScene.Name);
         Until(() => host.FindObjectOfType<NetworkManager>()?.IsHost == true && listening is not null, [host]);
         var lobby = host.FindObjectOfType<TesselRelay>()!.lobby!.Id;
@@ -54,8 +57,8 @@ public static class RidingHostMeasure
             all.Add(client);
         }
 
-        Until(() => host.FindObjectsOfType<KestrelScripts.MotoController>().Count >= riders + 1, all);
-        System.Console.WriteLine($"// {riders} riders connected; riding");
+        Until(() => host.FindObjectsOfType<KestrelScripts.MotoController>().Count >= riders + 1 + bots, all);
+        System.Console.WriteLine($"// {riders} riders connected, {bots} computer riders; riding");
         for (var i = 1; i < all.Count; i++)
         {
             all[i].GetSystem<InputSystem>().Simulator!.SetKey(Key.W, true);
