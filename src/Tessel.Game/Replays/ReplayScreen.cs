@@ -1,7 +1,9 @@
 // The replay screen: plays a recording with the replay's own camera and a drawn copy of the ride (ReplayStage),
 // with play and pause, a timeline to scrub, slow motion, five cameras and saving to the replay folder. Opened
-// over a live ride it holds the ride: the world's clock stands still (the bike, the traffic, the crash timers
-// wait), the ride's canvases and live bikes and cars are hidden, and leaving puts all of it back as it was.
+// over a live ride it holds the ride: riding alone the world's clock stands still (the bike, the traffic, the
+// crash timers wait); in a session, where the others ride on and a host's computer riders must too, only the
+// player's bike is held where it is, its speed kept for the return. The ride's canvases and live bikes and cars
+// are hidden, and leaving puts all of it back as it was.
 //
 // Keys: Space plays and pauses, Left and Right step two seconds, 1 to 5 choose the camera, Home goes to the
 // start, Escape leaves. The free camera flies with W A S D and Page Up / Page Down; dragging the picture turns
@@ -11,6 +13,7 @@ using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
 using Tessel.Engine.Input;
+using Tessel.Engine.Physics;
 using Tessel.Engine.Rendering;
 using Tessel.Engine.Traffic;
 using Tessel.Engine.UI;
@@ -36,6 +39,7 @@ public sealed class ReplayScreen : Component
     private readonly List<SceneObject> hiddenCanvases = [];
     private readonly List<Renderer> hiddenRenderers = [];
     private readonly List<Component> pausedComponents = [];
+    private readonly List<(RigidBody Body, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin)> heldBodies = [];
     private float heldTimeScale = 1f;
     private bool holding;
 
@@ -285,7 +289,8 @@ public sealed class ReplayScreen : Component
     {
         holding = true;
         heldTimeScale = World.Time.TimeScale;
-        World.Time.TimeScale = 0f;
+        if (World.Settings.GetInt(SettingKeys.Mode, SettingKeys.Modes.Host) == SettingKeys.Modes.SinglePlayer) World.Time.TimeScale = 0f;
+        else HoldBike();
         World.GetSystem<NamePlateOverlay>().Hidden = true;
         var myCanvas = SceneObject.GetComponentInParent<Canvas>();
         foreach (var canvas in World.GetSystem<UiSystem>().Canvases.ToList())
@@ -313,6 +318,18 @@ public sealed class ReplayScreen : Component
 
                 Hide(car.SceneObject);
             }
+        }
+    }
+
+    // The player's bike (and its wheels) stand still as bodies that nothing moves, until the player is back.
+    private void HoldBike()
+    {
+        if (MotoController.Owner is not { SceneObject.IsAlive: true } bike) return;
+        foreach (var body in bike.GetComponentsInChildren<RigidBody>(includeInactive: true))
+        {
+            if (body.IsKinematic) continue;
+            heldBodies.Add((body, body.Position, body.Rotation, body.Velocity, body.AngularVelocity));
+            body.IsKinematic = true;
         }
     }
 
@@ -345,9 +362,20 @@ public sealed class ReplayScreen : Component
             if (o.IsAlive) o.SetActive(true);
         }
 
+        foreach (var (body, position, rotation, velocity, spin) in heldBodies)
+        {
+            if (!body.IsAlive) continue;
+            body.IsKinematic = false;
+            body.Position = position;
+            body.Rotation = rotation;
+            body.Velocity = velocity;
+            body.AngularVelocity = spin;
+        }
+
         hiddenRenderers.Clear();
         pausedComponents.Clear();
         hiddenCanvases.Clear();
+        heldBodies.Clear();
         World.Time.TimeScale = heldTimeScale;
         World.GetSystem<NamePlateOverlay>().Hidden = false;
     }

@@ -107,6 +107,40 @@ public class ReplayScreenTests
     }
 
     [Fact]
+    public async Task InASessionOnlyThePlayersBikeIsHeldAndTheWorldRidesOn()
+    {
+        using var ride = await SoloRide.StartAsync();
+        ride.Input.SetKey(Key.W, true);
+        ride.Seconds(2f);
+        ride.Input.SetKey(Key.W, false);
+        Vector3 at, velocity;
+        int recorded;
+        using (ride.World.Enter())
+        {
+            ride.Peer.Settings.SetInt("Mode", 0); // as a host: the others' world must not stop
+            at = ride.Bike.Transform.Position;
+            velocity = ride.Body.Velocity;
+            Assert.True(velocity.Length() > 3f);
+            Assert.True(ReplayScreen.WatchRide(ride.World));
+            recorded = ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count;
+        }
+
+        ride.Seconds(1f);
+        var screen = ReplayScreen.Of(ride.World)!;
+        using (ride.World.Enter())
+        {
+            Assert.Equal(1f, ride.World.Time.TimeScale);
+            Assert.True(Vector3.Distance(at, ride.Bike.Transform.Position) < 0.05f, $"the bike should be held at {at}, is at {ride.Bike.Transform.Position}");
+            Assert.True(ride.World.FindObjectOfType<RideRecorder>()!.Frames.Count > recorded, "the clock runs on");
+            screen.Leave();
+            Assert.True(Vector3.Distance(velocity, ride.Body.Velocity) < 0.05f, $"the bike should leave the replay as fast as it went, {velocity} then {ride.Body.Velocity}");
+        }
+
+        ride.Run(30);
+        using (ride.World.Enter()) Assert.True(Vector3.Distance(at, ride.Bike.Transform.Position) > 1f, "and ride on from there");
+    }
+
+    [Fact]
     public async Task AfterACrashVerReplayShowsTheCrashAndTheRideWaitsForThePlayer()
     {
         using var ride = await SoloRide.StartAsync();
