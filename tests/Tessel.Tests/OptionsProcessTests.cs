@@ -13,11 +13,14 @@ public class OptionsProcessTests
     {
         string dir = GameProcess.TempDir();
         string shot = Path.Combine(dir, "ride-options.png");
+        // The level in force is the stored one; without one, a first start picks it from how fast its first seconds
+        // run, which a loaded machine would make the lowest.
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"Ints":{"QualityLevel":0},"Floats":{},"Strings":{}}""");
         var (code, _, err) = GameProcess.Run(["--scene", "ride-options", "--frames", "60", "--screenshot", shot, "--settings-dir", dir]);
         Assert.True(code == 0, err);
-        // The quality row runs across the panel's middle: "Alta" (level 0, in force) is marked, "Baixa" is not.
-        int high = Screenshot.Count(shot, 0.29f, 0.36f, 0.41f, 0.42f, Orange);
-        int low = Screenshot.Count(shot, 0.59f, 0.36f, 0.70f, 0.42f, Orange);
+        // The quality row runs across the panel's upper third: "Alta" (level 0, in force) is marked, "Baixa" is not.
+        int high = Screenshot.Count(shot, 0.29f, 0.31f, 0.41f, 0.37f, Orange);
+        int low = Screenshot.Count(shot, 0.59f, 0.31f, 0.70f, 0.37f, Orange);
         Assert.True(high > 40, $"the high quality button should be marked ({high} orange samples in {shot})");
         Assert.True(low < 5, $"the low quality button should not be marked ({low} orange samples in {shot})");
         // The shadow and joystick switches are on (orange tracks at the panel's right edge).

@@ -3,6 +3,7 @@
 // Loads finish after a short real-time delay at the start of a frame; test switches make them fail.
 // Needs: Core (time, focus, links); HouseAdOverlay draws the ads with the UI. Does not: fetch, track or pay.
 using Tessel.Engine.Core;
+using Tessel.Engine.Input;
 
 namespace Tessel.Engine.Ads;
 
@@ -146,6 +147,14 @@ public sealed class AdSystem : WorldSystem
         }
 
         Showing?.Tick(dt);
+        // Once it may be closed, the back key or the pad's B closes a full-screen ad as its close button does; the
+        // press is the ad's, so the screen under it does not also take it.
+        if (Showing is { CanClose: true } shown && World.GetSystem<InputSystem>() is { } input
+            && (input.BackPressed || input.PadButtonWentDown(PadButton.FaceRight) || input.PadButtonWentDown(PadButton.Back)))
+        {
+            input.TakeBack();
+            shown.Close();
+        }
     }
 
     private sealed class Pending(float seconds, Action action)

@@ -15,6 +15,7 @@ public enum FullScreenAdState
 public abstract class FullScreenAd
 {
     private HouseAdOverlay? overlay;
+    private float heldTimeScale = 1f;
 
     private protected FullScreenAd(AdSystem system, string adUnitId, HouseAdCreative creative)
     {
@@ -103,6 +104,10 @@ public abstract class FullScreenAd
 
         State = FullScreenAdState.Showing;
         System.Showing = this;
+        // The game holds still behind a full-screen ad, as a phone's does behind the ad's own screen: keys pressed
+        // at the ad move no bike, and the ride starts where it was when the ad is closed.
+        heldTimeScale = System.World.Time.TimeScale;
+        System.World.Time.TimeScale = 0f;
         overlay = new HouseAdOverlay(System.World, this, closeAfterSeconds, closeCaption, System.TestMode);
         OnAdFullScreenContentOpened?.Invoke();
         OnAdImpressionRecorded?.Invoke();
@@ -124,6 +129,7 @@ public abstract class FullScreenAd
 
     private void RemoveOverlay()
     {
+        if (overlay is not null) System.World.Time.TimeScale = heldTimeScale;
         overlay?.Remove();
         overlay = null;
         if (System.Showing == this) System.Showing = null;

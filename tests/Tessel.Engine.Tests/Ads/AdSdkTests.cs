@@ -122,6 +122,35 @@ public sealed class AdSdkTests : IDisposable
         Assert.False(overlay.IsAlive);
     }
 
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("pad-b")]
+    public void The_game_holds_still_behind_the_ad_and_the_back_key_closes_it_once_it_may(string press)
+    {
+        var input = world.GetSystem<Tessel.Engine.Input.InputSystem>().Simulator!;
+        void Press()
+        {
+            if (press == "escape") input.SetKey(Tessel.Engine.Input.Key.Escape, true);
+            else input.SetPadButton(Tessel.Engine.Input.PadButton.FaceRight, true);
+            world.Frame(0.1f);
+            input.SetKey(Tessel.Engine.Input.Key.Escape, false);
+            input.SetPadButton(Tessel.Engine.Input.PadButton.FaceRight, false);
+            world.Frame(0.1f);
+        }
+
+        world.Time.TimeScale = 0.5f;
+        var ad = LoadNow<RewardedAd>(RewardedAd.Load)!;
+        ad.Show(_ => { });
+        Assert.Equal(0f, world.Time.TimeScale);
+        Press(); // before the countdown ends the ad stays
+        Assert.Equal(FullScreenAdState.Showing, ad.State);
+        Frames(25);
+        Assert.True(ad.CanClose);
+        Press();
+        Assert.Equal(FullScreenAdState.Spent, ad.State);
+        Assert.Equal(0.5f, world.Time.TimeScale); // the game's own scale comes back
+    }
+
     [Fact]
     public void A_second_ad_cannot_open_over_one_that_shows()
     {
