@@ -18,8 +18,10 @@ public sealed class Wayfinder : Component
 
     /// <summary>The middle column between the map with its legend and the right-hand buttons (canvas units from
     /// the left and from the right edge), whose own top band, the balance, speed and mission cards, ends higher:
-    /// a marker seen there, up the road ahead, shows its own sign instead of a badge over the rider.</summary>
-    public const float MiddleLeft = 520f, MiddleRight = 700f, MiddleTop = 250f;
+    /// a marker seen there, up the road ahead, needs no badge standing over the rider. Its own sign, drawn above
+    /// it, shows once the marker stands low enough for the sign to clear the cards (SignClearTop); above that the
+    /// beacon itself is in plain view and the read-out gives the distance.</summary>
+    public const float MiddleLeft = 520f, MiddleRight = 700f, MiddleTop = 250f, SignClearTop = 460f;
 
     public DeliverySystem? deliveries;
     public RectTransform? badge;
@@ -65,11 +67,12 @@ public sealed class Wayfinder : Component
 
         float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
         var size = cam.ScreenSize;
-        var place = Placement(cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f)), size, scale);
+        var seen = cam.WorldToScreenPoint(target.Position + new Vector3(0f, 1.5f, 0f));
+        var place = Placement(seen, size, scale);
         Show(!place.OnScreen);
         // While the badge points the way the marker's own floating sign stands down, so the two never double up
         // and a far sign never covers the HUD's top band.
-        SignShown(place.OnScreen);
+        SignShown(SignFits(place, seen, scale));
         if (place.OnScreen) return;
 
         // Canvas units from the bottom-left corner; the screen's origin is top-left.
@@ -95,6 +98,10 @@ public sealed class Wayfinder : Component
             && screen.Y >= MiddleTop * scale && screen.Y <= size.Y - insets.Bottom;
         return middle && !place.OnScreen ? new EdgePlacement(new Vector2(screen.X, screen.Y), UiIcon.ChevronDown, true) : place;
     }
+
+    /// <summary>Whether the marker's own sign shows for a placement: only on screen, and never reaching up into
+    /// the middle cards.</summary>
+    public static bool SignFits(EdgePlacement place, Vector3 screen, float scale) => place.OnScreen && screen.Y >= SignClearTop * scale;
 
     private void SignShown(bool shown)
     {

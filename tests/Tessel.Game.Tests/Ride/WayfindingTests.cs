@@ -98,21 +98,25 @@ public class WayfindingLayoutTests
         Assert.InRange(place.Position.X, insets.Left - 0.01f, size.X - insets.Right + 0.01f);
     }
 
-    // On the 1280 × 720 window (two thirds of a pixel per canvas unit): a marker up the road ahead, under the
-    // middle cards, shows its own sign rather than a badge standing over the rider; in the cards, under the map
-    // or the right-hand buttons the badge points at it from below the band.
+    // On the 1280 × 720 window (two thirds of a pixel per canvas unit): a marker far up the road ahead, just
+    // under the middle cards, gets no badge standing over the rider, nor its sign reaching up into the cards;
+    // lower down its sign shows; in the cards, under the map or the right-hand buttons the badge points at it
+    // from below the band.
     [Theory]
-    [InlineData(640f, 190f, null)]
-    [InlineData(640f, 120f, UiIcon.ChevronUp)]
-    [InlineData(200f, 190f, UiIcon.ChevronUp)]
-    [InlineData(1050f, 190f, UiIcon.ChevronUp)]
-    [InlineData(640f, 420f, null)]
-    public void A_marker_up_the_road_ahead_shows_its_sign_and_one_behind_the_band_a_badge(float x, float y, UiIcon? chevron)
+    [InlineData(640f, 190f, null, false)]
+    [InlineData(640f, 120f, UiIcon.ChevronUp, false)]
+    [InlineData(200f, 190f, UiIcon.ChevronUp, false)]
+    [InlineData(1050f, 190f, UiIcon.ChevronUp, false)]
+    [InlineData(640f, 420f, null, true)]
+    [InlineData(200f, 420f, null, true)]
+    public void A_marker_up_the_road_ahead_needs_no_badge_over_the_rider_and_its_sign_keeps_out_of_the_cards(float x, float y, UiIcon? chevron, bool sign)
     {
         var size = new System.Numerics.Vector2(1280f, 720f);
-        var place = Wayfinder.Placement(new System.Numerics.Vector3(x, y, 80f), size, 2f / 3f);
+        var seen = new System.Numerics.Vector3(x, y, 80f);
+        var place = Wayfinder.Placement(seen, size, 2f / 3f);
         Assert.Equal(chevron is null, place.OnScreen);
         if (chevron is not null) Assert.Equal(chevron, place.Chevron);
+        Assert.Equal(sign, Wayfinder.SignFits(place, seen, 2f / 3f));
         // Behind the camera it is always a badge, from the bottom.
         Assert.False(Wayfinder.Placement(new System.Numerics.Vector3(x, y, -5f), size, 2f / 3f).OnScreen);
     }
