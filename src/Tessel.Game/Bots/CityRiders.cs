@@ -41,6 +41,9 @@ public sealed class CityRiders : Component
 
     public IReadOnlyList<RiderBrain> Riders => riders;
 
+    /// <summary>Riders made since the scene started (recycled ones count again).</summary>
+    public int Made => made;
+
     /// <summary>How many riders there should be now (the stored choice).</summary>
     public int Wanted => CityRidersChoice.Stored(World);
 
@@ -219,9 +222,13 @@ public sealed class CityRiders : Component
         {
             var p = r.Transform.Position;
             bool stuck = r.StuckSeconds > stuckSeconds;
-            if (!stuck && NearestPlayer(p) < farDistance) continue;
+            float away = NearestPlayer(p);
+            if (!stuck && away < farDistance) continue;
             if (r.GetComponent<MotoStatus>() is { dislodged.Value: true }) continue;
-            if (Seen(p) || HiddenSpawn() is null) continue;
+            if (Seen(p) || HiddenSpawn() is not { } point) continue;
+            // Only for a place clearly nearer the players: a city whose hidden points are all far would
+            // otherwise make and take riders at every look.
+            if (!stuck && NearestPlayer(point.Transform.Position) > away - 100f) continue;
             // Taken away and made anew at a hidden point: a moved bike would glide across the city on the
             // other players' screens while their copies catch up.
             riders.Remove(r);

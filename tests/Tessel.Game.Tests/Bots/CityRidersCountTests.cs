@@ -59,6 +59,10 @@ public class CityRidersCountTests : SessionTestBase
         Assert.NotNull(ride.Peer.Find<PlayerSpawner>()!.BikeOf(0));
         Assert.False(ride.Peer.Find<PlayerSpawner>()!.BikeOf(0)!.GetComponent<MotoController>()!.computerRider);
 
+        // Riders are taken away only for a place nearer the player: not made anew at every look.
+        ride.Seconds(30f, 50f);
+        Assert.True(riders.Made <= 6, $"{riders.Made} riders made in half a minute for two wanted");
+
         // The host lowers the number in the riding options: riders go, none is left over.
         var choice = ride.Peer.Find<CityRidersChoice>()!;
         using (ride.World.Enter()) choice.Set(0);
