@@ -1,6 +1,6 @@
 // On the bike: a bike that leaves the world (below the ground of the scene, or off its edges) would fall for
-// ever and crash again and again. The owner's copy puts it back, rider on, at the nearest spawn point, or
-// where it started when the scene has none.
+// ever and crash again and again, and one pushed into the road's slab rides on inside it, under the road. The
+// owner's copy puts it back, rider on, at the nearest spawn point, or where it started when the scene has none.
 using System.Numerics;
 using KestrelScripts;
 using Tessel.Engine.Core;
@@ -17,7 +17,14 @@ public sealed class WorldEdgeReturn : Component
     /// <summary>How far past the ground's edge, metres, the bike counts as gone.</summary>
     public float edgeMargin = 10f;
 
+    /// <summary>How far under the ground's top, metres, the bike's origin counts as buried in it.</summary>
+    public float buriedDepth = 0.8f;
+
+    /// <summary>How long, seconds, the bike stays buried before it is put back (a hard landing may sink it a moment).</summary>
+    public float buriedSeconds = 0.75f;
+
     private MotoController? bike;
+    private float buriedFor;
     private Vector3 startPosition;
     private Quaternion startRotation;
     private (Vector3 Min, Vector3 Max)? world;
@@ -33,8 +40,21 @@ public sealed class WorldEdgeReturn : Component
     {
         if (bike is not { Simulates: true }) return;
         world ??= GroundBounds();
-        if (world is not { } w || !IsOutside(Transform.Position, w)) return;
+        if (world is not { } w) return;
+        var p = Transform.Position;
+        buriedFor = IsBuried(p) ? buriedFor + World.Time.DeltaTime : 0f;
+        if (!IsOutside(p, w) && buriedFor < buriedSeconds) return;
+        buriedFor = 0f;
         PutBack();
+    }
+
+    /// <summary>The ground's top stands over the bike: it has sunk into the road or the pavement.</summary>
+    private bool IsBuried(Vector3 p)
+    {
+        const float Above = 20f;
+        return float.IsFinite(p.X + p.Y + p.Z)
+            && Physics.Raycast(p + new Vector3(0f, Above, 0f), -Vector3.UnitY, out var hit, Above, 1 << Layers.Ground)
+            && hit.Point.Y > p.Y + buriedDepth;
     }
 
     /// <summary>Below the ground by more than the fall depth, or past its edges by more than the margin.</summary>

@@ -40,6 +40,26 @@ public sealed class WorldEdgeTests : SessionTestBase
     }
 
     [Fact]
+    public async Task ABikeStuckInsideTheGroundUnderItsTopIsPutBackAtTheNearestSpawnPoint()
+    {
+        using var ride = await SoloRide.StartAsync();
+        var at = new Vector3(20f, -1.2f, 10f);
+        using (ride.World.Enter())
+        {
+            // Held there, as a bike wedged in a slab is: no fall takes it below the world's depth.
+            ride.Body.IsKinematic = true;
+            ride.Body.Position = at;
+        }
+
+        var spawns = RidingScene.GroundSpawnPoints.Select(p => p + new Vector3(0f, RidingScene.SpawnLift, 0f)).ToArray();
+        var nearest = spawns.MinBy(p => Vector2.Distance(new(p.X, p.Z), new(at.X, at.Z)));
+        Assert.True(ride.Until(() => Vector3.Distance(ride.Bike.Transform.Position, nearest) < 1.5f, 120), $"the bike should be back at {nearest}, is at {ride.Bike.Transform.Position}");
+        using (ride.World.Enter()) ride.Body.IsKinematic = false;
+        ride.Seconds(2f);
+        Assert.True(Vector3.Distance(ride.Bike.Transform.Position, nearest) < 3f, $"the bike should stay at the spawn point, is at {ride.Bike.Transform.Position}");
+    }
+
+    [Fact]
     public void InASceneWithoutSpawnPointsTheBikeComesBackWhereTheSceneStarted()
     {
         using var rig = new RideRig();
