@@ -1,4 +1,4 @@
-// Tells the rider what just happened: a "+R$ 35,06" pop-up over the balance when a delivery pays, a banner
+// Tells the rider what just happened: a "+R$ 35,06" pop-up beside the balance when a delivery pays, a banner
 // naming the trick as it starts, the siren switch lit while the siren sounds, the indicator and hazard switches
 // edged in their lamp's colour while they are on (and, while keys drive and those switches have faded, the
 // indicators flashing beside the speed read-out), and a wider view at speed.
@@ -19,6 +19,11 @@ public sealed class RideFeedback : Component
 
     /// <summary>Degrees the riding view widens by at the bike's top speed.</summary>
     public const float SpeedWidening = 8f;
+
+    /// <summary>Where the payout pop-up starts, canvas units from the top centre: beside the balance on its left,
+    /// between it and the map, clear of the speed and mission cards under the balance. Its text ends at the
+    /// right edge of a 400-unit box, just short of the balance card.</summary>
+    public static readonly Vector2 PayoutHome = new(-390f, -75f);
 
     public DeliverySystem? deliveries;
     public Label? payout;
@@ -80,7 +85,7 @@ public sealed class RideFeedback : Component
             lastBalance = balance;
         }
 
-        Animate(payout, ref payoutAge, dt, new Vector2(0f, -130f), 70f);
+        Animate(payout, ref payoutAge, dt, PayoutHome, 40f);
     }
 
     private void Trick(float dt)
@@ -203,7 +208,9 @@ public sealed class RideFeedback : Component
         var canvas = UiFactory.Canvas(world, "Feedback", sortingOrder: 14);
         var feedback = canvas.SceneObject.AddComponent<RideFeedback>();
         feedback.deliveries = deliveries;
-        feedback.payout = Floating(canvas.Transform, "Payout", UiTheme.HeadingSize, UiTheme.Success, new Vector2(0f, -130f));
+        feedback.payout = Floating(canvas.Transform, "Payout", UiTheme.HeadingSize, UiTheme.Success, PayoutHome);
+        feedback.payout.Alignment = TextAnchor.MiddleRight;
+        feedback.payout.RectTransform.SizeDelta = new Vector2(400f, 90f);
         feedback.banner = Floating(canvas.Transform, "TrickBanner", UiTheme.HeadingSize + 8, UiTheme.Accent, new Vector2(0f, -250f));
         feedback.sirenButton = world.Find("SireneButton")?.GetComponent<Button>();
         feedback.indicatorSwitches = [.. new[] { "SetaEsquerdaButton", "PiscaAlertaButton", "SetaDireitaButton" }.Select(n => world.Find(n)?.GetComponent<Image>())];

@@ -13,8 +13,9 @@ namespace Tessel.Game.Hud;
 public sealed class Wayfinder : Component
 {
     /// <summary>Canvas units between the badge's centre and each screen edge: below the top band of the HUD
-    /// (balance, speed, minimap and its legend), clear of the side columns' edges and the bottom row.</summary>
-    public static readonly EdgeInsets Insets = new(110f, 400f, 110f, 110f);
+    /// (balance, speed, minimap and its legend), clear of the side columns' edges, and above the bottom row of
+    /// indicator and hazard switches (150 units tall), which the badge covered while touch drives.</summary>
+    public static readonly EdgeInsets Insets = new(110f, 400f, 110f, 230f);
 
     /// <summary>The middle column between the map with its legend and the right-hand buttons (canvas units from
     /// the left and from the right edge), whose own top band, the balance, speed and mission cards, ends higher:

@@ -117,8 +117,11 @@ public class WayfindingLayoutTests
         Assert.Equal(chevron is null, place.OnScreen);
         if (chevron is not null) Assert.Equal(chevron, place.Chevron);
         Assert.Equal(sign, Wayfinder.SignFits(place, seen, 2f / 3f));
-        // Behind the camera it is always a badge, from the bottom.
-        Assert.False(Wayfinder.Placement(new System.Numerics.Vector3(x, y, -5f), size, 2f / 3f).OnScreen);
+        // Behind the camera it is always a badge, from the bottom, and the badge (150 units tall) stands above
+        // the bottom row of switches (150 units high).
+        var behind = Wayfinder.Placement(new System.Numerics.Vector3(x, y, -5f), size, 2f / 3f);
+        Assert.False(behind.OnScreen);
+        Assert.True(behind.Position.Y <= size.Y - ((150f + 75f) * 2f / 3f), $"the badge at {behind.Position} covers the switches");
     }
 
     [Fact]
