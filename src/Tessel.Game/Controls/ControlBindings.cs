@@ -57,6 +57,7 @@ public sealed class ControlBindings
         RidingAction.Respawn => (Key.R, Key.None, PadControl.FaceLeft),
         RidingAction.Options => (Key.Escape, Key.None, PadControl.Start),
         RidingAction.Chat => (Key.T, Key.None, PadControl.DpadLeft),
+        RidingAction.Parcel => (Key.P, Key.Enter, PadControl.RightStickPress),
         _ => (Key.O, Key.None, PadControl.LeftStickPress),
     };
 
@@ -77,6 +78,7 @@ public sealed class ControlBindings
         RidingAction.Respawn => "Voltar à moto",
         RidingAction.Options => "Opções",
         RidingAction.Chat => "Chat",
+        RidingAction.Parcel => "Encomenda",
         _ => "Oficina",
     };
 

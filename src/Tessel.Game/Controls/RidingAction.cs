@@ -18,4 +18,5 @@ public enum RidingAction
     Options,
     Chat,
     Workshop,
+    Parcel,
 }

@@ -33,6 +33,14 @@ public static class DeliveryUi
         deliver.OnClick.AddListener(system.AddMoney);
         deliver.OnClick.AddListener(system.RandomizeGetPackagePoint);
         deliver.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(520f, UiTheme.ControlHeight));
+        // The parcel action (P or Enter, R3 on a pad) presses whichever of the two is shown.
+        foreach (var button in new[] { pickup, deliver })
+        {
+            var press = button.SceneObject.AddComponent<Tessel.Game.Hud.KeyPress>();
+            press.action = Tessel.Game.Controls.RidingAction.Parcel;
+            press.button = button;
+        }
+
         pickup.SceneObject.SetActive(false);
         deliver.SceneObject.SetActive(false);
         system.getPackageBtn = pickup.SceneObject;
