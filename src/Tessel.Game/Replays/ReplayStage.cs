@@ -47,7 +47,7 @@ public sealed class ReplayStage
     public static ReplayStage Build(World world, int bikeModel)
     {
         var root = new SceneObject(world, "Replay Stage");
-        var stage = new ReplayStage(root, DrawnBike(root.Transform, Tuning(bikeModel), null), null);
+        var stage = new ReplayStage(root, BikeDisplayModel.Build(root.Transform, Tuning(bikeModel)), null);
         stage.rider = new SceneObject("Rider", root.Transform);
         var skeleton = RiderBody.Skeleton(stage.rider.Transform);
         RiderBody.Dress(skeleton, new RiderSeat());
@@ -62,7 +62,7 @@ public sealed class ReplayStage
         var root = new SceneObject(world, "Ghost");
         // Unlit, so it reads as a light silhouette in sun and shade alike.
         var ghost = new Material(new Color(0.6f, 0.9f, 1f, 0.5f), "Ghost") { Transparent = true, Unlit = true };
-        var stage = new ReplayStage(root, DrawnBike(root.Transform, Tuning(bikeModel), ghost), ghost);
+        var stage = new ReplayStage(root, BikeDisplayModel.Build(root.Transform, Tuning(bikeModel), ghost), ghost);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.CastShadows = false;
         root.SetActive(false);
         return stage;
@@ -91,7 +91,7 @@ public sealed class ReplayStage
 
     private void ShowOthers(RideView view)
     {
-        while (others.Count < view.OtherCount) others.Add(DrawnBike(Root.Transform, Tuning(0), null));
+        while (others.Count < view.OtherCount) others.Add(BikeDisplayModel.Build(Root.Transform, Tuning(0)));
         for (int i = 0; i < others.Count; i++)
         {
             bool used = i < view.OtherCount;
@@ -132,33 +132,5 @@ public sealed class ReplayStage
     {
         var bikes = BikeCatalog.Bikes;
         return bikes[Math.Clamp(model, 0, bikes.Count - 1)];
-    }
-
-    // Body, wheels, fork and handlebar as the bike selection shows them, in the model's paint or the ghost's.
-    private static SceneObject DrawnBike(Transform parent, BikeTuning t, Material? ghost)
-    {
-        float r = t.body.wheelRadius, half = t.body.wheelBase / 2f, head = t.bicycle ? 0.62f : 0.72f;
-        var paint = ghost ?? new Material(Color.FromHex(t.body.color), "Paint");
-        var dark = ghost ?? new Material(Color.FromBytes(38, 38, 44), "Dark");
-        var trim = ghost ?? new Material(Color.White, "Trim");
-        var metal = ghost ?? new Material(Color.FromBytes(170, 172, 180), "Metal");
-        var lamp = ghost ?? new Material(Color.FromBytes(255, 240, 200), "Lamp");
-        var tail = ghost ?? new Material(Color.FromBytes(200, 20, 20), "Tail");
-        var model = new SceneObject("Bike " + t.name, parent);
-        Part(model, "Body", BikeMeshes.Body(t), Vector3.Zero, trim, paint, lamp, tail);
-        Part(model, "Bar", BikeMeshes.Handlebar(t.body.Style), new Vector3(0f, head + 0.1f, half - 0.05f), dark, metal);
-        Part(model, "Fork", BikeMeshes.Fork(head, t.bicycle), new Vector3(0f, head, half), metal);
-        Part(model, "FrontWheel", BikeMeshes.Wheel(r, t.body.Style), new Vector3(0f, 0f, half), dark, metal);
-        Part(model, "RearWheel", BikeMeshes.Wheel(r, t.body.Style), new Vector3(0f, 0f, -half), dark, metal);
-        return model;
-    }
-
-    private static void Part(SceneObject model, string name, Mesh mesh, Vector3 at, params Material[] materials)
-    {
-        var o = new SceneObject(name, model.Transform);
-        o.Transform.LocalPosition = at;
-        var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterials = materials;
     }
 }

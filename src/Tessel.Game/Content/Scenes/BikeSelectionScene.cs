@@ -115,33 +115,12 @@ public static class BikeSelectionScene
         return panel.SceneObject;
     }
 
-    /// <summary>A drawn-only bike: body, wheels, fork and handlebar, in the model's paint.</summary>
+    /// <summary>A drawn-only bike standing on the stand, in the model's paint.</summary>
     private static SceneObject DisplayModel(Transform parent, BikeTuning t)
     {
-        float r = t.body.wheelRadius, half = t.body.wheelBase / 2f, head = t.bicycle ? 0.62f : 0.72f;
-        var paint = new Material(Color.FromHex(t.body.color), "Paint");
-        var dark = new Material(Color.FromBytes(38, 38, 44), "Dark");
-        var trim = new Material(Color.White, "Trim");
-        var metal = new Material(Color.FromBytes(170, 172, 180), "Metal");
-        var lamp = new Material(Color.FromBytes(255, 240, 200), "Lamp");
-        var tail = new Material(Color.FromBytes(200, 20, 20), "Tail");
-        var model = new SceneObject("Bike " + t.name, parent);
-        model.Transform.LocalPosition = new Vector3(0f, r, 0f);
-        Part(model, "Body", BikeMeshes.Body(t), Vector3.Zero, trim, paint, lamp, tail);
-        Part(model, "Bar", BikeMeshes.Handlebar(t.body.Style), new Vector3(0f, head + 0.1f, half - 0.05f), dark, metal);
-        Part(model, "Fork", BikeMeshes.Fork(head, t.bicycle), new Vector3(0f, head, half), metal);
-        Part(model, "FrontWheel", BikeMeshes.Wheel(r, t.body.Style), new Vector3(0f, 0f, half), dark, metal);
-        Part(model, "RearWheel", BikeMeshes.Wheel(r, t.body.Style), new Vector3(0f, 0f, -half), dark, metal);
+        var model = BikeDisplayModel.Build(parent, t);
+        model.Transform.LocalPosition = new Vector3(0f, t.body.wheelRadius, 0f);
         return model;
-    }
-
-    private static void Part(SceneObject model, string name, Mesh mesh, Vector3 at, params Material[] materials)
-    {
-        var o = new SceneObject(name, model.Transform);
-        o.Transform.LocalPosition = at;
-        var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterials = materials;
     }
 }
 
