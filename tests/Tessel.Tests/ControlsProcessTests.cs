@@ -9,7 +9,7 @@ namespace Tessel.Tests;
 public class ControlsProcessTests
 {
     // Where the throttle's key cell is drawn at 1280×720 (the first row of the screen's key column).
-    private static readonly Vector2 ThrottleKeyCell = new(612, 125);
+    private static readonly Vector2 ThrottleKeyCell = new(612, 102);
 
     [WindowFact]
     public void AKeyReboundOnTheControlsScreenIsStoredAndKeptByTheNextRun()
