@@ -47,6 +47,18 @@ internal static class Program
         return 2;
     }
 
+    /// <summary>The game in a window that draws as fast as it can, with fresh settings at quality 0 (levels are set by
+    /// the measure: no first-start choice in between).</summary>
+    internal static World WindowedGame(int? seed = null, string name = "world")
+    {
+        var platform = new WindowPlatform(new WindowOptions { Title = "Tessel measure" });
+        Raylib.SetTargetFPS(0);
+        var world = new World(new WorldOptions { Platform = platform, LogToStandardError = false, Seed = seed, Name = name, Settings = new FileSettingsStore(FreshSettingsDir()) });
+        world.Settings.SetInt("QualityLevel", 0);
+        GameBoot.Configure(world);
+        return world;
+    }
+
     internal static string FreshSettingsDir()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessel-measure-" + Environment.ProcessId);
@@ -125,11 +137,7 @@ internal static class RideMeasure
 {
     public static int Run(int rounds, bool options, string? shots = null)
     {
-        var platform = new WindowPlatform(new WindowOptions { Title = "Tessel measure" });
-        Raylib.SetTargetFPS(0);
-        var world = new World(new WorldOptions { Platform = platform, LogToStandardError = false, Seed = 3, Settings = new FileSettingsStore(Program.FreshSettingsDir()) });
-        world.Settings.SetInt("QualityLevel", 0); // levels are set here: no first-start choice in between
-        GameBoot.Configure(world);
+        var world = Program.WindowedGame(seed: 3);
         world.Scenes.Load("city-ride");
         var input = new InputSimulator();
         world.GetSystem<InputSystem>().UseBackend(input);
@@ -286,11 +294,7 @@ internal static class LoadMeasure
 {
     public static int Run()
     {
-        var platform = new WindowPlatform(new WindowOptions { Title = "Tessel measure" });
-        Raylib.SetTargetFPS(0);
-        var world = new World(new WorldOptions { Platform = platform, LogToStandardError = false, Settings = new FileSettingsStore(Program.FreshSettingsDir()), Name = "game" });
-        world.Settings.SetInt("QualityLevel", 0);
-        GameBoot.Configure(world);
+        var world = Program.WindowedGame(name: "game");
         var clock = Probe.Clock;
         var bp = world.GetSystem<BeforePhysics>();
         var ap = world.GetSystem<AfterPhysics>();

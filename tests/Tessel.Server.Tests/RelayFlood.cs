@@ -270,7 +270,7 @@ public static class RelayFlood
     private static byte[] CaptureConnectRequest()
     {
         using var catcher = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var manager = new NetManager(new EventBasedNetListener(), new PlainFraming());
+        var manager = new NetManager(new EventBasedNetListener(), new PlainRelayLayer());
         try
         {
             manager.Start();
@@ -290,31 +290,6 @@ public static class RelayFlood
         finally
         {
             manager.Stop(true);
-        }
-    }
-
-    private sealed class PlainFraming() : LiteNetLib.Layers.PacketLayerBase(1)
-    {
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-        {
-            if (length < 1 || data[0] != RelayDatagram.PlainMarker)
-            {
-                length = 0;
-                return;
-            }
-
-            Buffer.BlockCopy(data, 1, data, 0, length - 1);
-            length--;
-        }
-
-        public override void ProcessOutBoundPacket(ref IPEndPoint remoteEndPoint, ref byte[] data, ref int offset, ref int length)
-        {
-            var framed = new byte[length + 1];
-            framed[0] = RelayDatagram.PlainMarker;
-            Buffer.BlockCopy(data, offset, framed, 1, length);
-            data = framed;
-            offset = 0;
-            length = framed.Length;
         }
     }
 }

@@ -23,7 +23,8 @@ public interface ILobbyStore
     /// <summary>A consistent snapshot of every lobby.</summary>
     IReadOnlyList<LobbyState> Snapshot();
 
-    IReadOnlyList<string> JoinedBy(string playerId);
+    /// <summary>The ids of the lobbies <paramref name="playerId"/> is a member of.</summary>
+    IReadOnlyList<string> JoinedBy(string playerId) => [.. Snapshot().Where(l => l.HasMember(playerId)).Select(l => l.Id)];
 }
 
 /// <summary>

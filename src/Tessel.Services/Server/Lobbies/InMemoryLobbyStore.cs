@@ -88,18 +88,4 @@ public sealed class InMemoryLobbyStore : ILobbyStore
             return snapshot ??= [.. lobbies.Values];
         }
     }
-
-    public IReadOnlyList<string> JoinedBy(string playerId)
-    {
-        var joined = new List<string>();
-        foreach (var lobby in Snapshot())
-        {
-            if (lobby.HasMember(playerId))
-            {
-                joined.Add(lobby.Id);
-            }
-        }
-
-        return joined;
-    }
 }

@@ -217,20 +217,6 @@ public sealed class RedisLobbyStore : ILobbyStore
         return built;
     }
 
-    public IReadOnlyList<string> JoinedBy(string playerId)
-    {
-        var joined = new List<string>();
-        foreach (var lobby in Snapshot())
-        {
-            if (lobby.HasMember(playerId))
-            {
-                joined.Add(lobby.Id);
-            }
-        }
-
-        return joined;
-    }
-
     /// <summary>The milliseconds Redis keeps the lobby key (for tests of expiry); -2 when it is gone.</summary>
     public long TimeToLiveOfKey(string id) => (long)(Call(() => redis.Database.KeyTimeToLive(LobbyKey(id)))?.TotalMilliseconds ?? -2);
 
